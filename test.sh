@@ -1,0 +1,42 @@
+#!/usr/bin/env bash
+# Runs every test of the solution. On a fresh machine it installs (as root) or names (otherwise)
+# the Debian packages the tests use: Xvfb and xdotool for the window checks, the sample fonts.
+set -uo pipefail
+cd "$(dirname "$0")"
+
+if ! command -v dotnet >/dev/null 2>&1; then
+  echo "test.sh: the .NET SDK (dotnet) is not on PATH" >&2
+  exit 2
+fi
+
+pkgs=(xvfb xauth xdotool fonts-dejavu-core fonts-wqy-microhei)
+missing=()
+for p in "${pkgs[@]}"; do
+  dpkg -s "$p" >/dev/null 2>&1 || missing+=("$p")
+done
+if [ ${#missing[@]} -gt 0 ]; then
+  if [ "$(id -u)" = 0 ] && command -v apt-get >/dev/null 2>&1; then
+    echo "test.sh: installing ${missing[*]}"
+    (apt-get update -qq && DEBIAN_FRONTEND=noninteractive apt-get install -y -qq --no-install-recommends "${missing[@]}") >/tmp/test-sh-apt.log 2>&1 \
+      || { echo "test.sh: apt-get failed, see /tmp/test-sh-apt.log" >&2; exit 2; }
+  else
+    echo "test.sh: missing Debian packages (install them as root): ${missing[*]}" >&2
+    echo "test.sh: the tests that need them will be skipped" >&2
+  fi
+fi
+
+log=$(mktemp)
+dotnet test Launcher.slnx -c Release --nologo 2>&1 | tee "$log"
+rc=${PIPESTATUS[0]}
+
+# One closing line over every test assembly, in a form any reader understands.
+passed=0; failed=0; skipped=0
+while read -r f p s; do
+  failed=$((failed + f)); passed=$((passed + p)); skipped=$((skipped + s))
+done < <(sed -nE 's/.*Failed: *([0-9]+), Passed: *([0-9]+), Skipped: *([0-9]+).*/\1 \2 \3/p' "$log")
+rm -f "$log"
+echo
+echo "tests: $passed passed, $failed failed, $skipped skipped"
+if [ "$rc" -ne 0 ] || [ "$failed" -ne 0 ]; then exit 1; fi
+if [ "$passed" -eq 0 ]; then echo "test.sh: no test ran" >&2; exit 1; fi
+exit 0
