@@ -1,0 +1,17 @@
+namespace Engine.Hosting;
+
+/// <summary>
+/// The seam between the frame loop and a window (or the offscreen twin). The host calls
+/// <see cref="PumpInput"/> first in every frame and <see cref="Render"/> last.
+/// </summary>
+public interface IFramePlatform
+{
+    /// <summary>Moves the platform's queued events (pointer, keys, quit) into the input state.</summary>
+    void PumpInput();
+
+    /// <summary>Draws and presents the frame.</summary>
+    void Render();
+
+    /// <summary>True once the user closed the window.</summary>
+    bool QuitRequested { get; }
+}
