@@ -170,8 +170,16 @@ public sealed partial class EngineHost
 
         lock (_nextFrame)
         {
-            due.AddRange(_nextFrame);
-            _nextFrame.Clear();
+            int frame = Time.FrameCount;
+            foreach ((int asked, TaskCompletionSource source) in _nextFrame)
+            {
+                if (asked < frame)
+                {
+                    due.Add(source);
+                }
+            }
+
+            _nextFrame.RemoveAll(n => n.Frame < frame);
         }
 
         foreach (TaskCompletionSource source in due)

@@ -27,7 +27,7 @@ public sealed partial class EngineHost : IDisposable
     private readonly List<SceneObject> _pendingObjects = new();
     private readonly List<Component> _pendingComponents = new();
     private readonly List<(double Due, TaskCompletionSource Source)> _timers = new();
-    private readonly List<TaskCompletionSource> _nextFrame = new();
+    private readonly List<(int Frame, TaskCompletionSource Source)> _nextFrame = new();
     private readonly ConcurrentQueue<(string Object, string Method, string? Argument)> _inbound = new();
     private readonly MainThreadContext _context;
     private double _fixedAccumulator;
@@ -126,7 +126,7 @@ public sealed partial class EngineHost : IDisposable
         var source = new TaskCompletionSource();
         lock (_nextFrame)
         {
-            _nextFrame.Add(source);
+            _nextFrame.Add((Time.FrameCount, source));
         }
 
         return source.Task;
