@@ -1,0 +1,238 @@
+namespace Engine.Hosting;
+
+public sealed partial class EngineHost
+{
+    /// <summary>
+    /// One frame: input, fixed ticks, frame callbacks, routines, task continuations and inbound messages,
+    /// late callbacks, end-of-frame destruction, <see cref="LateFrame"/>, render; then preferences are saved
+    /// if they changed.
+    /// </summary>
+    public void RunFrame()
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        if (_inFrame)
+        {
+            throw new InvalidOperationException("RunFrame was called from inside a frame");
+        }
+
+        _inFrame = true;
+        MainThread = Thread.CurrentThread;
+        using ContextScope scope = EnterContext();
+        try
+        {
+            Time.BeginFrame();
+            Guard(() => Platform?.PumpInput());
+            if (Platform?.QuitRequested == true)
+            {
+                Quit();
+            }
+
+            RunPendingStarts();
+            _fixedAccumulator += Time.ScaledDelta;
+            float step = Time.FixedDeltaTime;
+            if (step > 0f)
+            {
+                while (_fixedAccumulator + 1e-7 >= step)
+                {
+                    _fixedAccumulator -= step;
+                    Time.InFixedTick = true;
+                    try
+                    {
+                        ForEachStarted(b => b.CallFixedTick());
+                    }
+                    finally
+                    {
+                        Time.InFixedTick = false;
+                    }
+                }
+            }
+
+            RunPendingStarts();
+            ForEachStarted(b => b.CallFrame());
+            ResumeRoutines();
+            CompleteTimers();
+            _context.Drain();
+            DeliverInbound();
+            Scenes.AdvanceBackgroundLoads();
+            ForEachStarted(b => b.CallLateFrame());
+            RunDestruction();
+            Guard(() => LateFrame?.Invoke());
+            Guard(() => Platform?.Render());
+            Guard(Preferences.SaveIfDirty);
+        }
+        finally
+        {
+            _inFrame = false;
+        }
+    }
+
+    private void Guard(Action action)
+    {
+        try
+        {
+            action();
+        }
+        catch (Exception ex)
+        {
+            Log.Exception(ex);
+        }
+    }
+
+    private void RunPendingStarts()
+    {
+        while (_pendingStarts.Count > 0)
+        {
+            Behaviour[] batch = _pendingStarts.ToArray();
+            _pendingStarts.Clear();
+            foreach (Behaviour b in batch)
+            {
+                b.StartQueued = false;
+                if (b.IsAlive && !b.HasStarted && b.IsOn)
+                {
+                    b.HasStarted = true;
+                    Guard(b.CallStart);
+                }
+            }
+        }
+    }
+
+    private void ForEachStarted(Action<Behaviour> callback)
+    {
+        int count = _behaviours.Count;
+        for (int i = 0; i < count; i++)
+        {
+            Behaviour b = _behaviours[i];
+            if (b.HasStarted && b.IsOn && !b.Destroyed)
+            {
+                try
+                {
+                    callback(b);
+                }
+                catch (Exception ex)
+                {
+                    Log.Exception(ex);
+                }
+            }
+        }
+    }
+
+    private void ForEachOn(Action<Behaviour> callback)
+    {
+        int count = _behaviours.Count;
+        for (int i = 0; i < count; i++)
+        {
+            Behaviour b = _behaviours[i];
+            if (b.IsOn && !b.Destroyed)
+            {
+                try
+                {
+                    callback(b);
+                }
+                catch (Exception ex)
+                {
+                    Log.Exception(ex);
+                }
+            }
+        }
+    }
+
+    private void ResumeRoutines()
+    {
+        int count = _routines.Count;
+        for (int i = 0; i < count; i++)
+        {
+            Routine r = _routines[i];
+            if (r.IsReady())
+            {
+                r.Step();
+            }
+        }
+
+        _routines.RemoveAll(r => r.IsFinished);
+    }
+
+    private void CompleteTimers()
+    {
+        List<TaskCompletionSource> due = new();
+        lock (_timers)
+        {
+            float now = Time.TimeSinceStart;
+            foreach ((double when, TaskCompletionSource source) in _timers)
+            {
+                if (when <= now + 1e-6)
+                {
+                    due.Add(source);
+                }
+            }
+
+            _timers.RemoveAll(t => t.Due <= now + 1e-6);
+        }
+
+        lock (_nextFrame)
+        {
+            int frame = Time.FrameCount;
+            foreach ((int asked, TaskCompletionSource source) in _nextFrame)
+            {
+                if (asked < frame)
+                {
+                    due.Add(source);
+                }
+            }
+
+            _nextFrame.RemoveAll(n => n.Frame < frame);
+        }
+
+        foreach (TaskCompletionSource source in due)
+        {
+            source.TrySetResult();
+        }
+    }
+
+    private void DeliverInbound()
+    {
+        int count = _inbound.Count;
+        for (int i = 0; i < count && _inbound.TryDequeue(out var message); i++)
+        {
+            SceneObject? target = Scenes.FindByName(message.Object);
+            if (target is null)
+            {
+                Log.Warning("inbound message " + message.Method + ": no active object named " + message.Object);
+                continue;
+            }
+
+            target.SendMessage(message.Method, message.Argument, requireReceiver: true);
+        }
+    }
+
+    private ContextScope EnterContext()
+    {
+        SynchronizationContext? previous = SynchronizationContext.Current;
+        if (previous == _context)
+        {
+            return default;
+        }
+
+        SynchronizationContext.SetSynchronizationContext(_context);
+        return new ContextScope(previous, restore: true);
+    }
+
+    private readonly struct ContextScope : IDisposable
+    {
+        private readonly SynchronizationContext? _previous;
+        private readonly bool _restore;
+
+        public ContextScope(SynchronizationContext? previous, bool restore)
+        {
+            _previous = previous;
+            _restore = restore;
+        }
+
+        public void Dispose()
+        {
+            if (_restore)
+            {
+                SynchronizationContext.SetSynchronizationContext(_previous);
+            }
+        }
+    }
+}

@@ -1,0 +1,262 @@
+using System.Collections;
+using System.Collections.Concurrent;
+using Engine.Diagnostics;
+using Engine.Scenes;
+using Engine.Storage;
+
+namespace Engine.Hosting;
+
+/// <summary>
+/// The component host: scenes, objects and their components, the frame loop, routines, the main-thread
+/// context, time, randomness, the log, preferences and the application environment. Everything the Engine
+/// would otherwise keep in statics lives here, so each test makes a fresh host.
+/// </summary>
+/// <remarks>
+/// <see cref="Current"/> is async-local: the constructor makes the new host current for the creating flow
+/// and everything it starts (tasks, threads), so test classes running in parallel each see their own host.
+/// Flows that never saw a host fall back to the latest host made and not yet disposed.
+/// </remarks>
+public sealed partial class EngineHost : IDisposable
+{
+    private static readonly AsyncLocal<EngineHost?> s_current = new();
+    private static EngineHost? s_fallback;
+
+    private readonly List<Behaviour> _behaviours = new();
+    private readonly List<Behaviour> _pendingStarts = new();
+    private readonly List<Routine> _routines = new();
+    private readonly List<SceneObject> _pendingObjects = new();
+    private readonly List<Component> _pendingComponents = new();
+    private readonly List<(double Due, TaskCompletionSource Source)> _timers = new();
+    private readonly List<(int Frame, TaskCompletionSource Source)> _nextFrame = new();
+    private readonly ConcurrentQueue<(string Object, string Method, string? Argument)> _inbound = new();
+    private readonly MainThreadContext _context;
+    private double _fixedAccumulator;
+    private bool _disposed;
+    private bool _inFrame;
+
+    public EngineHost(HostOptions? options = null)
+    {
+        options ??= new HostOptions();
+        Options = options;
+        MainThread = Thread.CurrentThread;
+        Log = new LogStream(options.EchoLogToConsole);
+        Time = new HostTime(options.Clock ?? new RealClock());
+        Random = new HostRandom(options.RandomSeed);
+        Environment = new AppEnvironment(options, Log);
+        Preferences = new PreferenceStore(options.PreferenceFilePath ?? Path.Combine(Environment.PersistentDataPath, "prefs.json"), Log);
+        Types = new TypeRegistry();
+        _context = new MainThreadContext(Log, () => Thread.CurrentThread == MainThread);
+        Scenes = new SceneManager(this);
+        Environment.QuitRequested += OnQuitRequested;
+        TaskScheduler.UnobservedTaskException += OnUnobservedTaskException;
+        s_current.Value = this;
+        Volatile.Write(ref s_fallback, this);
+    }
+
+    /// <summary>After destruction, before render: the widget kit batches here.</summary>
+    public event Action? LateFrame;
+
+    /// <summary>The host of the calling flow; throws when there is none.</summary>
+    public static EngineHost Current => CurrentOrNull ?? throw new InvalidOperationException("no engine host has been created on this flow");
+
+    public static EngineHost? CurrentOrNull
+    {
+        get
+        {
+            EngineHost? host = s_current.Value;
+            if (host is not null && !host._disposed)
+            {
+                return host;
+            }
+
+            host = Volatile.Read(ref s_fallback);
+            return host is not null && !host._disposed ? host : null;
+        }
+    }
+
+    public HostOptions Options { get; }
+
+    public HostTime Time { get; }
+
+    public HostRandom Random { get; }
+
+    public LogStream Log { get; }
+
+    public PreferenceStore Preferences { get; }
+
+    public AppEnvironment Environment { get; }
+
+    public SceneManager Scenes { get; }
+
+    public TypeRegistry Types { get; }
+
+    /// <summary>The window (or offscreen twin); null runs frames with no input and no drawing.</summary>
+    public IFramePlatform? Platform { get; set; }
+
+    /// <summary>The context that task continuations and posted work run on; drained once a frame.</summary>
+    public SynchronizationContext SynchronizationContext => _context;
+
+    /// <summary>The thread that runs frames: the creating thread until a frame runs elsewhere.</summary>
+    public Thread MainThread { get; private set; }
+
+    public bool IsMainThread => Thread.CurrentThread == MainThread;
+
+    public bool IsQuitting => Environment.IsQuitting;
+
+    public bool IsDisposed => _disposed;
+
+    /// <summary>Makes this host current for the calling flow (a test switching between hosts).</summary>
+    public void MakeCurrent()
+    {
+        s_current.Value = this;
+        Volatile.Write(ref s_fallback, this);
+    }
+
+    public void RunFrames(int count)
+    {
+        for (int i = 0; i < count; i++)
+        {
+            RunFrame();
+        }
+    }
+
+    /// <summary>A task that completes in the next frame, on the main thread.</summary>
+    public Task NextFrame()
+    {
+        var source = new TaskCompletionSource();
+        lock (_nextFrame)
+        {
+            _nextFrame.Add((Time.FrameCount, source));
+        }
+
+        return source.Task;
+    }
+
+    /// <summary>A task that completes once the host clock has moved on by <paramref name="seconds"/> (unscaled).</summary>
+    public Task Delay(float seconds)
+    {
+        var source = new TaskCompletionSource();
+        lock (_timers)
+        {
+            _timers.Add((Time.TimeSinceStart + Math.Max(0f, seconds), source));
+        }
+
+        return source.Task;
+    }
+
+    /// <summary>
+    /// Queues a message from outside (any thread); delivered on the main thread in the next frame to the
+    /// active object of that name, with a receiver required.
+    /// </summary>
+    public void PostMessage(string objectName, string methodName, string? argument)
+    {
+        ArgumentNullException.ThrowIfNull(objectName);
+        ArgumentNullException.ThrowIfNull(methodName);
+        _inbound.Enqueue((objectName, methodName, argument));
+    }
+
+    /// <summary>Runs <paramref name="action"/> on the main thread in the next drain (any thread may call).</summary>
+    public void Post(Action action)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        _context.Post(static a => ((Action)a!)(), action);
+    }
+
+    /// <summary>Starts a routine that belongs to no component; it runs until it ends or is stopped.</summary>
+    public Routine StartRoutine(IEnumerator routine) => StartRoutine(null, routine);
+
+    /// <summary>Tells every enabled component that the application was paused or resumed.</summary>
+    public void NotifyPause(bool paused)
+    {
+        using ContextScope scope = EnterContext();
+        ForEachOn(b => b.CallPause(paused));
+    }
+
+    public void Quit() => Environment.Quit();
+
+    public void Dispose()
+    {
+        if (_disposed)
+        {
+            return;
+        }
+
+        using (EnterContext())
+        {
+            foreach (Scene scene in Scenes.SearchOrder().ToArray())
+            {
+                foreach (SceneObject root in scene.Roots.ToArray())
+                {
+                    SceneObject.Destroy(root);
+                }
+            }
+
+            foreach (Routine r in _routines.ToArray())
+            {
+                r.Stop();
+            }
+
+            RunDestruction();
+        }
+
+        try
+        {
+            Preferences.SaveIfDirty();
+        }
+        finally
+        {
+            _disposed = true;
+            TaskScheduler.UnobservedTaskException -= OnUnobservedTaskException;
+            Environment.QuitRequested -= OnQuitRequested;
+            Interlocked.CompareExchange(ref s_fallback, null, this);
+            if (s_current.Value == this)
+            {
+                s_current.Value = null;
+            }
+        }
+    }
+
+    internal Routine StartRoutine(Behaviour? owner, IEnumerator body)
+    {
+        ArgumentNullException.ThrowIfNull(body);
+        var routine = new Routine(this, owner, body);
+        if (owner is not null && !owner.IsActiveAndEnabled && !(owner.IsAlive && owner.Object.ActiveInHierarchy))
+        {
+            Log.Error("cannot start a routine on " + owner + ": its object is inactive or destroyed");
+            routine.Stop();
+            return routine;
+        }
+
+        owner?.AddRoutine(routine);
+        _routines.Add(routine);
+        using (EnterContext())
+        {
+            routine.Step();
+        }
+
+        return routine;
+    }
+
+    private void OnQuitRequested()
+    {
+        try
+        {
+            Preferences.SaveIfDirty();
+        }
+        catch (Exception ex)
+        {
+            Log.Exception(ex);
+        }
+    }
+
+    private void OnUnobservedTaskException(object? sender, UnobservedTaskExceptionEventArgs e)
+    {
+        if (_disposed)
+        {
+            return;
+        }
+
+        Log.Exception(e.Exception.InnerExceptions.Count == 1 ? e.Exception.InnerExceptions[0] : e.Exception);
+        e.SetObserved();
+    }
+}

@@ -1,0 +1,242 @@
+using System.Globalization;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Engine.Diagnostics;
+
+namespace Engine.Storage;
+
+/// <summary>
+/// Integers, floats and strings by key, kept in one JSON file. Writes go to a temporary file that is then
+/// renamed over the old one, so a crash mid-write keeps the previous values. The host saves at the end of a
+/// frame in which something changed, and at quit.
+/// </summary>
+public sealed class PreferenceStore
+{
+    private readonly object _gate = new();
+    private readonly Dictionary<string, object> _values = new(StringComparer.Ordinal);
+    private readonly LogStream? _log;
+    private bool _dirty;
+
+    public PreferenceStore(string filePath, LogStream? log = null)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(filePath);
+        FilePath = filePath;
+        _log = log;
+        Load();
+    }
+
+    public string FilePath { get; }
+
+    /// <summary>True when a change has not reached the file yet.</summary>
+    public bool IsDirty
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return _dirty;
+            }
+        }
+    }
+
+    public int GetInt(string key, int defaultValue = 0) => TryGet(key, out object? v) && v is int i ? i : defaultValue;
+
+    public float GetFloat(string key, float defaultValue = 0f) => TryGet(key, out object? v) && v is float f ? f : defaultValue;
+
+    public string GetString(string key, string defaultValue = "") => TryGet(key, out object? v) && v is string s ? s : defaultValue;
+
+    public void SetInt(string key, int value) => Set(key, value);
+
+    public void SetFloat(string key, float value) => Set(key, value);
+
+    public void SetString(string key, string value)
+    {
+        ArgumentNullException.ThrowIfNull(value);
+        Set(key, value);
+    }
+
+    public bool HasKey(string key)
+    {
+        lock (_gate)
+        {
+            return _values.ContainsKey(key);
+        }
+    }
+
+    public void DeleteKey(string key)
+    {
+        lock (_gate)
+        {
+            if (_values.Remove(key))
+            {
+                _dirty = true;
+            }
+        }
+    }
+
+    public void DeleteAll()
+    {
+        lock (_gate)
+        {
+            if (_values.Count > 0)
+            {
+                _values.Clear();
+                _dirty = true;
+            }
+        }
+    }
+
+    /// <summary>Writes the file now (temporary file, then rename).</summary>
+    public void Save()
+    {
+        string text;
+        lock (_gate)
+        {
+            text = Serialize();
+            _dirty = false;
+        }
+
+        try
+        {
+            string? folder = Path.GetDirectoryName(Path.GetFullPath(FilePath));
+            if (!string.IsNullOrEmpty(folder))
+            {
+                Directory.CreateDirectory(folder);
+            }
+
+            string temp = FilePath + ".tmp";
+            File.WriteAllText(temp, text);
+            File.Move(temp, FilePath, overwrite: true);
+        }
+        catch
+        {
+            lock (_gate)
+            {
+                _dirty = true;
+            }
+
+            throw;
+        }
+    }
+
+    /// <summary>Saves when something changed; a failure is logged and retried at the next change.</summary>
+    public void SaveIfDirty()
+    {
+        if (!IsDirty)
+        {
+            return;
+        }
+
+        try
+        {
+            Save();
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            _log?.Error("preference store: cannot write " + FilePath + ": " + ex.Message);
+            lock (_gate)
+            {
+                _dirty = false;
+            }
+        }
+    }
+
+    private bool TryGet(string key, out object? value)
+    {
+        lock (_gate)
+        {
+            return _values.TryGetValue(key, out value);
+        }
+    }
+
+    private void Set(string key, object value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (_gate)
+        {
+            if (_values.TryGetValue(key, out object? old) && old.Equals(value))
+            {
+                return;
+            }
+
+            _values[key] = value;
+            _dirty = true;
+        }
+    }
+
+    private string Serialize()
+    {
+        var ints = new JsonObject();
+        var floats = new JsonObject();
+        var strings = new JsonObject();
+        foreach (KeyValuePair<string, object> pair in _values.OrderBy(p => p.Key, StringComparer.Ordinal))
+        {
+            switch (pair.Value)
+            {
+                case int i:
+                    ints[pair.Key] = i;
+                    break;
+                case float f:
+                    floats[pair.Key] = float.IsFinite(f) ? JsonValue.Create(f) : JsonValue.Create(f.ToString("R", CultureInfo.InvariantCulture));
+                    break;
+                case string s:
+                    strings[pair.Key] = s;
+                    break;
+            }
+        }
+
+        var root = new JsonObject { ["ints"] = ints, ["floats"] = floats, ["strings"] = strings };
+        return root.ToJsonString(new JsonSerializerOptions { WriteIndented = true });
+    }
+
+    private void Load()
+    {
+        if (!File.Exists(FilePath))
+        {
+            return;
+        }
+
+        try
+        {
+            JsonNode? root = JsonNode.Parse(File.ReadAllText(FilePath));
+            if (root is not JsonObject obj)
+            {
+                throw new InvalidDataException("the preference file is not a JSON object");
+            }
+
+            foreach (KeyValuePair<string, JsonNode?> p in Section(obj, "ints"))
+            {
+                _values[p.Key] = p.Value!.GetValue<int>();
+            }
+
+            foreach (KeyValuePair<string, JsonNode?> p in Section(obj, "floats"))
+            {
+                JsonValue v = p.Value!.AsValue();
+                _values[p.Key] = v.TryGetValue(out string? s) ? float.Parse(s, CultureInfo.InvariantCulture) : v.GetValue<float>();
+            }
+
+            foreach (KeyValuePair<string, JsonNode?> p in Section(obj, "strings"))
+            {
+                _values[p.Key] = p.Value!.GetValue<string>();
+            }
+        }
+        catch (Exception ex) when (ex is JsonException or InvalidDataException or InvalidOperationException or FormatException or NullReferenceException)
+        {
+            // A damaged file is kept aside, not overwritten, so nothing is lost for good.
+            _values.Clear();
+            string aside = FilePath + ".damaged";
+            File.Copy(FilePath, aside, overwrite: true);
+            _log?.Error("preference store: " + FilePath + " is damaged (" + ex.Message + "); kept as " + aside + ", starting empty");
+        }
+    }
+
+    private static IEnumerable<KeyValuePair<string, JsonNode?>> Section(JsonObject root, string name)
+    {
+        if (root[name] is JsonObject section)
+        {
+            return section;
+        }
+
+        return Array.Empty<KeyValuePair<string, JsonNode?>>();
+    }
+}

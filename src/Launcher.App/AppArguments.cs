@@ -1,0 +1,48 @@
+using System.Globalization;
+
+namespace Launcher.App;
+
+/// <summary>The command line: --headless, --frames N, --screenshot FILE.</summary>
+internal sealed class AppArguments
+{
+    public bool Headless { get; private set; }
+
+    /// <summary>Frames to run before exiting; null runs until quit.</summary>
+    public int? Frames { get; private set; }
+
+    public string? ScreenshotPath { get; private set; }
+
+    public static AppArguments Parse(IReadOnlyList<string> args)
+    {
+        var parsed = new AppArguments();
+        for (int i = 0; i < args.Count; i++)
+        {
+            switch (args[i])
+            {
+                case "--headless":
+                    parsed.Headless = true;
+                    break;
+                case "--frames":
+                    if (i + 1 >= args.Count || !int.TryParse(args[++i], NumberStyles.None, CultureInfo.InvariantCulture, out int frames))
+                    {
+                        throw new ArgumentException("--frames needs a whole number of frames");
+                    }
+
+                    parsed.Frames = frames;
+                    break;
+                case "--screenshot":
+                    if (i + 1 >= args.Count)
+                    {
+                        throw new ArgumentException("--screenshot needs a file name");
+                    }
+
+                    parsed.ScreenshotPath = args[++i];
+                    break;
+                default:
+                    throw new ArgumentException("unknown argument: " + args[i]);
+            }
+        }
+
+        return parsed;
+    }
+}

@@ -1,0 +1,132 @@
+using Engine.Diagnostics;
+using Engine.Hosting;
+
+namespace Engine.Tests.Hosting;
+
+public sealed class TaskTests : IDisposable
+{
+    private readonly TestHost _t = new();
+
+    private EngineHost Host => _t.Host;
+
+    public void Dispose() => _t.Dispose();
+
+    [Fact]
+    public void AnAwaitInACallbackContinuesOnTheMainThreadDuringAFrame()
+    {
+        var worker = new TaskCompletionSource<int>();
+        AsyncUser user = new SceneObject("o").AddComponent<AsyncUser>()!;
+        user.Work = worker.Task;
+        Host.RunFrame();
+
+        var other = new Thread(() => worker.SetResult(7));
+        other.Start();
+        other.Join();
+        Assert.Null(user.ResumedOn);
+
+        Host.RunFrame();
+        Assert.Same(Host.MainThread, user.ResumedOn);
+        Assert.Equal(7, user.Result);
+    }
+
+    [Fact]
+    public void DelayCompletesOnTheFakeClockAndNotBefore()
+    {
+        Task delay = Host.Delay(0.5f);
+        Host.RunFrames(29);
+        Assert.False(delay.IsCompleted);
+        Host.RunFrame();
+        Assert.True(delay.IsCompletedSuccessfully);
+    }
+
+    [Fact]
+    public void DelayIgnoresTheTimeScaleAndCountsClockJumps()
+    {
+        Host.Time.TimeScale = 0f;
+        Task delay = Host.Delay(2f);
+        _t.Clock.Advance(1.99f);
+        Host.RunFrame();
+        Assert.True(delay.IsCompleted);
+    }
+
+    [Fact]
+    public void NextFrameCompletesInTheNextFrame()
+    {
+        Task next = Host.NextFrame();
+        Assert.False(next.IsCompleted);
+        Host.RunFrame();
+        Assert.True(next.IsCompleted);
+    }
+
+    [Fact]
+    public void AnAsyncVoidFailureIsLoggedAsAnException()
+    {
+        AsyncUser user = new SceneObject("o").AddComponent<AsyncUser>()!;
+        user.FailAfterAwait = true;
+        Host.RunFrame();
+        Assert.Empty(_t.Log.Entries);
+
+        Host.RunFrame();
+        LogEntry entry = Assert.Single(_t.Log.Entries);
+        Assert.Equal(LogType.Exception, entry.Type);
+        Assert.Contains("failed after await", entry.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void PostedWorkRunsOnTheMainThreadInTheNextFrame()
+    {
+        Thread? ranOn = null;
+        var other = new Thread(() => Host.Post(() => ranOn = Thread.CurrentThread));
+        other.Start();
+        other.Join();
+        Host.RunFrame();
+        Assert.Same(Host.MainThread, ranOn);
+    }
+
+    [Fact]
+    public void TheTestsOwnContextIsRestoredAfterAFrame()
+    {
+        SynchronizationContext? before = SynchronizationContext.Current;
+        Host.RunFrame();
+        Assert.Same(before, SynchronizationContext.Current);
+    }
+
+    [Fact]
+    public async Task EachFlowSeesTheHostItMade()
+    {
+        EngineHost mine = Host;
+        EngineHost? seenElsewhere = null;
+        var second = await Task.Run(() =>
+        {
+            var t = new TestHost();
+            seenElsewhere = EngineHost.Current;
+            return t;
+        });
+        Assert.Same(mine, EngineHost.Current);
+        Assert.Same(second.Host, seenElsewhere);
+        second.Dispose();
+    }
+
+    public sealed class AsyncUser : Behaviour
+    {
+        public Task<int>? Work;
+        public Thread? ResumedOn;
+        public int Result;
+        public bool FailAfterAwait;
+
+        protected override async void OnStart()
+        {
+            if (FailAfterAwait)
+            {
+                await Host.NextFrame();
+                throw new InvalidOperationException("failed after await");
+            }
+
+            if (Work is not null)
+            {
+                Result = await Work;
+                ResumedOn = Thread.CurrentThread;
+            }
+        }
+    }
+}
