@@ -149,6 +149,7 @@ public sealed class AssetPackage : IDisposable
     public PackagedAsset? LoadAsset(string name)
     {
         ArgumentNullException.ThrowIfNull(name);
+        ThrowIfUnloaded();
         if (!_byName.TryGetValue(name, out PackageEntry? entry))
         {
             return null;
@@ -156,10 +157,6 @@ public sealed class AssetPackage : IDisposable
         if (entry.Length > Array.MaxLength)
         {
             throw new InvalidDataException($"Asset '{name}' in package '{Path}' is too large to load ({entry.Length} bytes).");
-        }
-        lock (_gate)
-        {
-            ThrowIfUnloaded();
         }
         byte[] bytes = new byte[entry.Length];
         lock (_gate)
@@ -237,6 +234,7 @@ public sealed class AssetPackage : IDisposable
 
     private PackagedAsset? LoadOfKind(string name, AssetKind kind)
     {
+        ThrowIfUnloaded();
         AssetKind? stored = GetKind(name);
         if (stored is null)
         {

@@ -78,6 +78,10 @@ public sealed class PackageBuilder
     {
         var placeholders = _sources.ConvertAll(s => new PackageEntry(s.Name, s.Kind, 0, 0, new byte[PackageFormat.HashSize]));
         long indexLength = PackageIndex.Write(PackageName, placeholders).Length;
+        if (indexLength > PackageFormat.MaxIndexLength)
+        {
+            throw new InvalidOperationException($"Package '{PackageName}' has too many assets: its index would exceed {PackageFormat.MaxIndexLength} bytes.");
+        }
         long dataOffset = PackageFormat.HeaderSize + indexLength;
         stream.Position = dataOffset;
 

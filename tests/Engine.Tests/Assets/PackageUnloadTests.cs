@@ -31,6 +31,8 @@ public sealed class PackageUnloadTests : IDisposable
         Assert.Equal("{\"name\":\"wait\"}"u8.ToArray(), template.Bytes.ToArray());
         Assert.Equal("text", label.Text);
         Assert.Throws<InvalidOperationException>(() => package.LoadAsset("wait"));
+        Assert.Throws<InvalidOperationException>(() => package.LoadAsset("absent"));
+        Assert.Throws<InvalidOperationException>(() => package.LoadText("label"));
         // Names stay readable: only the file is gone.
         Assert.True(package.Contains("wait"));
         File.Delete(_path);
