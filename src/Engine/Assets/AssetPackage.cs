@@ -6,7 +6,7 @@ namespace Engine.Assets;
 /// <summary>
 /// An open package file. Opening reads only the header and the index; each load reads only its own entry and
 /// checks it against the index's SHA-256. The file stays open (shared for reading and deletion, so an update can
-/// replace it) until <see cref="Unload"/>. Not for use from several threads at once beyond what the lock serialises.
+/// replace it) until <see cref="Unload"/>. Loads from several threads are serialised on the file.
 /// </summary>
 public sealed class AssetPackage : IDisposable
 {
