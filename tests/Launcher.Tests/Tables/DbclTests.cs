@@ -110,7 +110,7 @@ public sealed class DbclTests
     public void FirstRowWithAKeyWinsAndBadKeysAreLeftOut()
     {
         var text = new StringBuilder("k\tv\nk\tv\n");
-        string[] keys = ["5", "6", "abc", "1001", "8", "", "9", "1001", " -42 "];
+        string[] keys = ["5", "6", "abc", "1001", "8", "", "9", "1001", " -42 ", "12{nn}"];
         for (int r = 0; r < keys.Length; r++)
         {
             text.Append(keys[r]).Append('\t').Append("row").Append(r).Append('\n');
@@ -121,8 +121,9 @@ public sealed class DbclTests
         Assert.Equal("row3", reader.get_index(1, 1001));
         Assert.Equal("row5", reader.get_index(1, 0));
         Assert.Equal("row8", reader.get_index(1, -42));
+        Assert.Equal("row9", reader.get_index(1, 12));
         Assert.False(reader.has_index(7));
-        Assert.Equal(7, reader.m_index.Count);
+        Assert.Equal(8, reader.m_index.Count);
         Assert.Equal(["keyabc", "==>>1001"], _log);
 
         Assert.Equal("0", reader.get_index(1, 777));

@@ -122,6 +122,17 @@ public class dbcl
     {
         for (int r = 0; r < m_y_num; r++)
         {
+            // Most key cells are plain numbers: parse their bytes and skip making a string.
+            if (TryParseKeyBytes(column, r, out long fast))
+            {
+                if (!m_index.TryAdd(fast, r))
+                {
+                    _log("==>>" + fast);
+                }
+
+                continue;
+            }
+
             string cell = get(column, r);
             if (cell.Length == 0)
             {
@@ -141,6 +152,25 @@ public class dbcl
                 _log("key" + cell);
             }
         }
+    }
+
+    private bool TryParseKeyBytes(int x, int y, out long key)
+    {
+        key = 0;
+        long i = x + (long)y * m_x_num;
+        if (i < 0 || i >= m_records.Count)
+        {
+            return false;
+        }
+
+        ReadOnlySpan<byte> rest = m_data.Span.Slice(m_records[(int)i]);
+        int length = rest.IndexOfAny(Tab, Lf, Cr);
+        if (length <= 0)
+        {
+            return false;
+        }
+
+        return long.TryParse(rest.Slice(0, length), NumberStyles.Integer, CultureInfo.CurrentCulture, out key);
     }
 
     /// <summary>The cell at flat position x + y × columns; "" past the recorded cells, "0" for an empty cell.</summary>
