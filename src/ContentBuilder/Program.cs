@@ -1,0 +1,25 @@
+using System.Globalization;
+using ContentBuilder;
+
+const string Usage = "usage: ContentBuilder build <sourceDir> <outDir> --big-version <n>";
+
+if (args.Length != 5 || args[0] != "build" || args[3] != "--big-version"
+    || !int.TryParse(args[4], NumberStyles.None, CultureInfo.InvariantCulture, out int bigVersion))
+{
+    Console.Error.WriteLine(Usage);
+    return 2;
+}
+
+try
+{
+    foreach (string path in ContentBuild.Build(args[1], args[2], bigVersion))
+    {
+        Console.WriteLine(path);
+    }
+    return 0;
+}
+catch (Exception ex) when (ex is InvalidDataException or IOException or UnauthorizedAccessException)
+{
+    Console.Error.WriteLine($"ContentBuilder: {ex.Message}");
+    return 1;
+}
