@@ -1,0 +1,14 @@
+namespace Launcher.Tests.Support;
+
+/// <summary>Empties the launcher's process-wide slots so every test starts as a fresh process would.</summary>
+public static class LauncherStatics
+{
+    public static void Reset()
+    {
+        Channelselect._instance = null;
+        Channelselect._editinstance = null;
+        LoadDll.AssemblyTolvex = null;
+        LoadDll.sys = null;
+        LoadDll.Configmanager = null;
+    }
+}

@@ -1,0 +1,62 @@
+using Engine.Diagnostics;
+using Engine.Hosting;
+using Engine.Storage;
+
+namespace Launcher.Tests.Support;
+
+/// <summary>
+/// A fresh host per test with the launcher's types registered and the launcher's process-wide slots
+/// emptied, folders in a temporary directory, a fake clock and a recorder of every log entry.
+/// </summary>
+public sealed class LauncherTestHost : IDisposable
+{
+    public LauncherTestHost(Action<HostOptions>? configure = null)
+    {
+        LauncherStatics.Reset();
+        Folder = Directory.CreateTempSubdirectory("launcher-test-").FullName;
+        Clock = new FakeClock();
+        var options = new HostOptions
+        {
+            Clock = Clock,
+            RandomSeed = 1234,
+            Platform = PlatformKind.LinuxPlayer,
+            Language = DeviceLanguage.English,
+            ProductName = "TestProduct",
+            CompanyName = "TestCompany",
+            PersistentDataPath = Path.Combine(Folder, "persistent"),
+            StreamingAssetsPath = Path.Combine(Folder, "streaming"),
+            ApplicationDataPath = Path.Combine(Folder, "app"),
+            UrlOpener = url => OpenedUrls.Add(url),
+        };
+        configure?.Invoke(options);
+        Host = new EngineHost(options);
+        Host.Types.Register(typeof(Channelselect).Assembly);
+        Log = Host.Log.Record();
+    }
+
+    public EngineHost Host { get; }
+
+    public FakeClock Clock { get; }
+
+    public string Folder { get; }
+
+    public LogRecorder Log { get; }
+
+    public List<string> OpenedUrls { get; } = new();
+
+    public IEnumerable<LogEntry> Errors => Log.Entries.Where(e => e.Type is LogType.Error or LogType.Exception or LogType.Assert);
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        Log.Dispose();
+        LauncherStatics.Reset();
+        try
+        {
+            Directory.Delete(Folder, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}
