@@ -11,6 +11,7 @@ public abstract unsafe class SdlRenderBackend : IRenderBackend
 
     private SDL_Vertex[] _scratch = new SDL_Vertex[256];
     private ClipRect? _currentClip;
+    private Texture? _white;
     private bool _disposed;
 
     private protected SDL_Renderer* Renderer { get; private set; }
@@ -104,16 +105,11 @@ public abstract unsafe class SdlRenderBackend : IRenderBackend
             return;
         }
 
-        SDL_Texture* handle = texture is null ? null : Resolve(texture);
-        SDL_BlendMode mode = ToSdl(blend);
-        if (handle != null)
-        {
-            SDL_SetTextureBlendMode(handle, mode);
-        }
-        else
-        {
-            SDL_SetRenderDrawBlendMode(Renderer, mode);
-        }
+        // Untextured draws go through a white texel: the software renderer ignores the draw blend
+        // mode for plain triangles, and this keeps both drivers on one path.
+        texture ??= _white ??= CreateTexture(1, 1, stackalloc byte[] { 255, 255, 255, 255 }, TextureFilter.Nearest);
+        SDL_Texture* handle = Resolve(texture);
+        SDL_SetTextureBlendMode(handle, ToSdl(blend));
 
         SetClip(clip);
         if (_scratch.Length < vertices.Length)
@@ -184,6 +180,7 @@ public abstract unsafe class SdlRenderBackend : IRenderBackend
         }
 
         _disposed = true;
+        _white?.Dispose();
         if (Renderer != null)
         {
             SDL_DestroyRenderer(Renderer);
