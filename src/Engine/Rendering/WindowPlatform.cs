@@ -12,28 +12,18 @@ namespace Engine.Rendering;
 /// </summary>
 public sealed unsafe class WindowPlatform : IFramePlatform, IDisposable
 {
-    private bool _videoStarted;
     private bool _disposed;
 
     public WindowPlatform(string title, int width, int height, bool resizable = true)
     {
-        // Video is reference-counted by SDL itself, so several platforms (tests) can come and go.
+        // Video stays up for the life of the process: quitting it makes SDL drop every renderer,
+        // offscreen ones on other threads included. Initialising again is a cheap no-op.
         if (!SDL_InitSubSystem(SDL_InitFlags.SDL_INIT_VIDEO))
         {
             throw SdlError.Fail(nameof(SDL_InitSubSystem));
         }
 
-        _videoStarted = true;
-        try
-        {
-            Backend = new WindowBackend(title, width, height, resizable);
-        }
-        catch
-        {
-            SDL_QuitSubSystem(SDL_InitFlags.SDL_INIT_VIDEO);
-            _videoStarted = false;
-            throw;
-        }
+        Backend = new WindowBackend(title, width, height, resizable);
 
         Display = new WindowDisplay(Backend);
         SDL_StartTextInput(Backend.Window);
@@ -94,10 +84,5 @@ public sealed unsafe class WindowPlatform : IFramePlatform, IDisposable
         _disposed = true;
         SDL_StopTextInput(Backend.Window);
         Backend.Dispose();
-        if (_videoStarted)
-        {
-            SDL_QuitSubSystem(SDL_InitFlags.SDL_INIT_VIDEO);
-            _videoStarted = false;
-        }
     }
 }
