@@ -158,14 +158,21 @@ internal static class XServer
     [DllImport("libc")]
     private static extern int setenv(string name, string value, int overwrite);
 
+    [DllImport("libc")]
+    private static extern int kill(int pid, int signal);
+
     private sealed class Stopper(Process? process) : IDisposable
     {
         public void Dispose()
         {
             if (process is { HasExited: false })
             {
-                process.Kill();
-                process.WaitForExit(5000);
+                // SIGTERM, so Xvfb removes its lock file and socket.
+                kill(process.Id, 15);
+                if (!process.WaitForExit(5000))
+                {
+                    process.Kill();
+                }
             }
 
             process?.Dispose();

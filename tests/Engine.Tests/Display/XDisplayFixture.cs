@@ -73,15 +73,24 @@ public sealed class XDisplayFixture : IDisposable
     {
         if (_xvfb is { HasExited: false })
         {
-            _xvfb.Kill();
-            _xvfb.WaitForExit(5000);
+            // SIGTERM lets Xvfb remove its lock file and socket; a kill would leave them behind.
+            kill(_xvfb.Id, SigTerm);
+            if (!_xvfb.WaitForExit(5000))
+            {
+                _xvfb.Kill();
+            }
         }
 
         _xvfb?.Dispose();
     }
 
+    private const int SigTerm = 15;
+
     [DllImport("libc", SetLastError = true)]
     private static extern int setenv(string name, string value, int overwrite);
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int kill(int pid, int signal);
 }
 
 [CollectionDefinition(Name)]
