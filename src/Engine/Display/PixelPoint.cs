@@ -1,0 +1,3 @@
+namespace Engine.Display;
+
+public readonly record struct PixelPoint(int X, int Y);

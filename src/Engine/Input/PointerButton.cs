@@ -1,0 +1,11 @@
+namespace Engine.Input;
+
+public enum PointerButton
+{
+    None,
+    Left,
+    Middle,
+    Right,
+    Back,
+    Forward,
+}

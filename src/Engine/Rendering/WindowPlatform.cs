@@ -1,0 +1,88 @@
+using Engine.Display;
+using Engine.Hosting;
+using Engine.Input;
+using SDL;
+using static SDL.SDL3;
+
+namespace Engine.Rendering;
+
+/// <summary>
+/// The frame seam over a real window: SDL's video subsystem, one window with its renderer, input
+/// from SDL's event queue, display control and frame pacing.
+/// </summary>
+public sealed unsafe class WindowPlatform : IFramePlatform, IDisposable
+{
+    private bool _disposed;
+
+    public WindowPlatform(string title, int width, int height, bool resizable = true)
+    {
+        // Video stays up for the life of the process: quitting it makes SDL drop every renderer,
+        // offscreen ones on other threads included. Initialising again is a cheap no-op.
+        if (!SDL_InitSubSystem(SDL_InitFlags.SDL_INIT_VIDEO))
+        {
+            throw SdlError.Fail(nameof(SDL_InitSubSystem));
+        }
+
+        Backend = new WindowBackend(title, width, height, resizable);
+
+        Display = new WindowDisplay(Backend);
+        SDL_StartTextInput(Backend.Window);
+    }
+
+    public WindowBackend Backend { get; }
+
+    public WindowDisplay Display { get; }
+
+    public InputState Input { get; } = new();
+
+    /// <summary>Draws the frame; called by <see cref="Render"/> between clearing and presenting.</summary>
+    public Action<IRenderBackend>? Draw { get; set; }
+
+    public ColorRgba ClearColor { get; set; } = ColorRgba.Black;
+
+    public bool QuitRequested { get; private set; }
+
+    public int FrameCount { get; private set; }
+
+    public void PumpInput()
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        SDL_Event e;
+        while (SDL_PollEvent(&e))
+        {
+            var type = (SDL_EventType)e.type;
+            if (type == SDL_EventType.SDL_EVENT_QUIT || type == SDL_EventType.SDL_EVENT_WINDOW_CLOSE_REQUESTED)
+            {
+                QuitRequested = true;
+            }
+            else if (SdlInput.TryTranslate(e, out InputEvent input))
+            {
+                Input.Enqueue(input);
+            }
+        }
+
+        Input.BeginFrame();
+    }
+
+    public void Render()
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        Backend.Clear(ClearColor);
+        Draw?.Invoke(Backend);
+        Backend.Present();
+        FrameCount++;
+        Display.Limiter.EndFrame();
+    }
+
+    public void Dispose()
+    {
+        if (_disposed)
+        {
+            return;
+        }
+
+        _disposed = true;
+        SDL_StopTextInput(Backend.Window);
+        Backend.Dispose();
+    }
+}

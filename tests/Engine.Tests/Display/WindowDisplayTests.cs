@@ -1,0 +1,61 @@
+using System.Diagnostics;
+using Engine.Display;
+using Engine.Hosting;
+using Engine.Rendering;
+
+namespace Engine.Tests.Display;
+
+[Collection(XDisplayCollection.Name)]
+public sealed class WindowDisplayTests
+{
+    private readonly XDisplayFixture _x;
+
+    public WindowDisplayTests(XDisplayFixture x)
+    {
+        _x = x;
+    }
+
+    [WindowFact]
+    public void The_window_reports_its_size_displays_and_moves_onto_a_display()
+    {
+        Assert.True(_x.SkipReason is null, _x.SkipReason);
+        using var platform = new WindowPlatform("display test", 400, 300, resizable: true);
+        platform.PumpInput();
+        platform.Render();
+        WindowDisplay display = platform.Display;
+
+        Assert.Equal((400, 300), (display.ScreenWidth, display.ScreenHeight));
+        Assert.NotEmpty(display.Displays);
+        DisplayInfo first = display.Displays[0];
+        Assert.True(first.Width > 0 && first.Height > 0);
+        if (_x.StartedXvfb)
+        {
+            Assert.Equal((XDisplayFixture.ScreenWidth, XDisplayFixture.ScreenHeight), (first.Width, first.Height));
+            Assert.Equal(first.Width, display.CurrentResolution.Width);
+        }
+
+        Assert.Equal(0, display.AntiAliasing);
+        display.TargetFrameRate = 0;
+
+        IAsyncOperation move = display.MoveMainWindowTo(0, new PixelPoint(30, 40));
+        var limit = Stopwatch.StartNew();
+        while (!move.IsDone && limit.Elapsed < TimeSpan.FromSeconds(10))
+        {
+            platform.PumpInput();
+            platform.Render();
+        }
+
+        Assert.True(move.IsDone);
+        Assert.Equal(new PixelPoint(first.X + 30, first.Y + 40), display.WindowPosition);
+
+        display.SetResolution(320, 200, fullScreen: false);
+        var sizeLimit = Stopwatch.StartNew();
+        while (display.ScreenWidth != 320 && sizeLimit.Elapsed < TimeSpan.FromSeconds(10))
+        {
+            platform.PumpInput();
+            platform.Render();
+        }
+
+        Assert.Equal((320, 200), (display.ScreenWidth, display.ScreenHeight));
+    }
+}

@@ -1,0 +1,22 @@
+namespace Engine.Tests.Display;
+
+/// <summary>A fact that needs an X display (DISPLAY set, or Xvfb to start one) and the sample fonts.</summary>
+public sealed class WindowFactAttribute : FactAttribute
+{
+    public WindowFactAttribute(bool needsXdotool = false)
+    {
+        bool hasDisplay = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || File.Exists(XDisplayFixture.XvfbPath);
+        if (!hasDisplay)
+        {
+            Skip = $"no X display: DISPLAY is unset and {XDisplayFixture.XvfbPath} is missing (apt-get install xvfb)";
+        }
+        else if (Engine.Tests.Rendering.SampleFonts.MissingReason is { } fonts)
+        {
+            Skip = fonts;
+        }
+        else if (needsXdotool && XDisplayFixture.XdotoolPath is null)
+        {
+            Skip = "xdotool is not installed (apt-get install xdotool)";
+        }
+    }
+}
