@@ -1,0 +1,82 @@
+using System.IO.Compression;
+
+namespace Engine.Archives;
+
+/// <summary>
+/// Unpacks a whole zip archive into a folder on the calling (worker) thread. The archive is
+/// checked as a whole before the first byte is written: every name must stay inside the target
+/// and the stated sizes must stay below 2 GiB, because the counters are 32-bit. Each entry's
+/// CRC-32 is verified while it is written.
+/// </summary>
+public static class ArchiveExtractor
+{
+    /// <summary>Extracted size from which an archive is refused: the counters are 32-bit signed.</summary>
+    public const long SizeLimit = 2_147_483_648L;
+
+    private const int BufferSize = 81920;
+
+    /// <summary>
+    /// Extracts the archive at <paramref name="archivePath"/>, or the first <paramref name="byteCount"/>
+    /// bytes of <paramref name="archiveBytes"/> (exactly one of the two), into <paramref name="targetFolder"/>.
+    /// <paramref name="entryCounter"/>[0] counts entries done and <paramref name="byteCounter"/>[0] bytes
+    /// written; both start at 0 and may be read from any thread while this runs.
+    /// </summary>
+    /// <returns><see cref="ExtractStatus.Success"/> (1), or one of the other <see cref="ExtractStatus"/> codes.</returns>
+    public static int Extract(string? archivePath, string targetFolder, int[] entryCounter, byte[]? archiveBytes, int byteCount, int[] byteCounter, string? password)
+    {
+        if ((archivePath is null) == (archiveBytes is null)
+            || string.IsNullOrEmpty(targetFolder)
+            || entryCounter is not { Length: > 0 }
+            || byteCounter is not { Length: > 0 }
+            || (archiveBytes is not null && (byteCount < 0 || byteCount > archiveBytes.Length)))
+        {
+            return ExtractStatus.InvalidArguments;
+        }
+
+        if (password is not null)
+        {
+            return ExtractStatus.Unsupported;
+        }
+
+        Volatile.Write(ref entryCounter[0], 0);
+        Volatile.Write(ref byteCounter[0], 0);
+        if (!targetFolder.EndsWith('/'))
+        {
+            targetFolder += "/";
+        }
+
+        Stream source;
+        try
+        {
+            source = archiveBytes is not null
+                ? new MemoryStream(archiveBytes, 0, byteCount, writable: false)
+                : new FileStream(archivePath!, FileMode.Open, FileAccess.Read, FileShare.Read, BufferSize);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return ExtractStatus.ArchiveUnreadable;
+        }
+
+        using (source)
+        {
+            ZipArchive archive;
+            try
+            {
+                archive = new ZipArchive(source, ZipArchiveMode.Read, leaveOpen: false);
+            }
+            catch (InvalidDataException)
+            {
+                return ExtractStatus.DamagedArchive;
+            }
+            catch (IOException)
+            {
+                return ExtractStatus.ArchiveUnreadable;
+            }
+
+            using (archive)
+            {
+                return new ExtractionRun(archive, targetFolder, entryCounter, byteCounter).Run();
+            }
+        }
+    }
+}

@@ -1,0 +1,25 @@
+namespace Engine.Net;
+
+/// <summary>
+/// Takes a response body chunk by chunk. Every call arrives on the main thread, in body order,
+/// and only for successful responses: an error status's body never reaches a receiver.
+/// </summary>
+public abstract class DownloadReceiver
+{
+    /// <summary>
+    /// Handles bytes 0 to <paramref name="dataLength"/> - 1 of <paramref name="data"/>. The array is
+    /// lent for the duration of the call only; copy what must be kept. Returning false aborts the
+    /// request as <see cref="WebResult.DataProcessingError"/>.
+    /// </summary>
+    protected internal abstract bool ReceiveData(byte[] data, int dataLength);
+
+    /// <summary>Called once before the first chunk when the response states its length.</summary>
+    protected internal virtual void OnContentLength(ulong contentLength)
+    {
+    }
+
+    /// <summary>Called once after the last chunk of a successful transfer.</summary>
+    protected internal virtual void OnComplete()
+    {
+    }
+}

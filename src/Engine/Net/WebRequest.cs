@@ -1,0 +1,308 @@
+using System.Runtime.CompilerServices;
+using System.Text;
+using Engine.Hosting;
+
+namespace Engine.Net;
+
+/// <summary>
+/// A GET or HEAD of an http, https or file URL. The transfer runs on the thread pool; the response
+/// headers, every body chunk and the completion are posted to the main thread's
+/// <see cref="SynchronizationContext"/> captured by <see cref="Send"/>, in that order, so the
+/// request is done only after the receiver has seen the last chunk. All members other than
+/// the finaliser are meant for the main thread.
+/// </summary>
+public sealed class WebRequest : IAsyncOperation, IDisposable
+{
+    private static readonly float s_almostOne = MathF.BitDecrement(1f);
+
+    private readonly bool _isHead;
+    private readonly List<KeyValuePair<string, string>> _requestHeaders = new();
+    private readonly TaskCompletionSource<WebRequest> _completion = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private WebTransfer? _transfer;
+    private bool _sent;
+    private bool _disposed;
+    private bool _observed;
+    private volatile bool _done;
+    private IReadOnlyDictionary<string, string> _responseHeaders = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+    private long _responseCode;
+    private long _contentLength = -1;
+    private long _downloadedBytes;
+    private WebResult _result = WebResult.InProgress;
+    private string _error = string.Empty;
+    private MemoryStream? _body;
+    private byte[]? _bytes;
+    private string? _text;
+    private int _timeout;
+    private TimeSpan _idleTimeout = TimeSpan.FromSeconds(30);
+
+    private WebRequest(string url, bool isHead)
+    {
+        ArgumentNullException.ThrowIfNull(url);
+        Url = url;
+        _isHead = isHead;
+    }
+
+    ~WebRequest()
+    {
+        // Only stops the background transfer (and so frees its connection); state belongs to the main thread.
+        _transfer?.Abort();
+    }
+
+    public string Url { get; }
+
+    /// <summary>Whole-request limit in seconds; 0 (the default) means none.</summary>
+    public int Timeout
+    {
+        get => _timeout;
+        set
+        {
+            ArgumentOutOfRangeException.ThrowIfNegative(value);
+            _timeout = value;
+        }
+    }
+
+    /// <summary>A transfer that receives no byte for this long ends as a connection error. Zero or less disables it.</summary>
+    public TimeSpan IdleTimeout
+    {
+        get => _idleTimeout;
+        set => _idleTimeout = value;
+    }
+
+    /// <summary>Takes the body instead of the request keeping it; then <see cref="Text"/> and <see cref="Bytes"/> are empty.</summary>
+    public DownloadReceiver? Receiver { get; set; }
+
+    public bool IsDone => _done;
+
+    public float Progress => DownloadProgress;
+
+    public float DownloadProgress
+    {
+        get
+        {
+            if (_done && _result == WebResult.Success)
+            {
+                return 1f;
+            }
+
+            long length = Interlocked.Read(ref _contentLength);
+            if (length <= 0)
+            {
+                return 0f;
+            }
+
+            float fraction = (float)((double)DownloadedBytes / length);
+            return Math.Clamp(fraction, 0f, s_almostOne);
+        }
+    }
+
+    /// <summary>Body bytes handed to the receiver (or kept) so far.</summary>
+    public ulong DownloadedBytes => (ulong)Interlocked.Read(ref _downloadedBytes);
+
+    /// <summary>The HTTP status; 200 for a file URL that was read, 0 before any response.</summary>
+    public long ResponseCode => _responseCode;
+
+    public WebResult Result => _result;
+
+    /// <summary>Empty on success; otherwise what went wrong, such as "HTTP/1.1 416 Range Not Satisfiable".</summary>
+    public string Error => _error;
+
+    public IReadOnlyDictionary<string, string> ResponseHeaders => _responseHeaders;
+
+    /// <summary>The body decoded as text (UTF-8 unless a byte-order mark says otherwise).</summary>
+    public string Text => _text ??= Decode(Bytes);
+
+    public byte[] Bytes => Receiver is null && _bytes is not null ? _bytes : Array.Empty<byte>();
+
+    /// <summary>Completes on the main thread once <see cref="IsDone"/> is true.</summary>
+    public Task Completion
+    {
+        get
+        {
+            Observe();
+            return _completion.Task;
+        }
+    }
+
+    public static WebRequest Get(string url) => new(url, isHead: false);
+
+    public static WebRequest Head(string url) => new(url, isHead: true);
+
+    public TaskAwaiter<WebRequest> GetAwaiter()
+    {
+        Observe();
+        return _completion.Task.GetAwaiter();
+    }
+
+    public void SetRequestHeader(string name, string value)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        ArgumentNullException.ThrowIfNull(value);
+        if (_sent)
+        {
+            throw new InvalidOperationException("Request headers cannot change after Send.");
+        }
+
+        _requestHeaders.RemoveAll(h => string.Equals(h.Key, name, StringComparison.OrdinalIgnoreCase));
+        _requestHeaders.Add(new KeyValuePair<string, string>(name, value));
+    }
+
+    public string? GetResponseHeader(string name) => _responseHeaders.TryGetValue(name, out string? value) ? value : null;
+
+    /// <summary>Starts the transfer. Must be called on the main thread, whose context receives every callback.</summary>
+    public WebRequest Send()
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        if (_sent)
+        {
+            throw new InvalidOperationException("A request is sent once.");
+        }
+
+        SynchronizationContext context = SynchronizationContext.Current
+            ?? throw new InvalidOperationException("Send needs the main thread's SynchronizationContext; none is current.");
+        _sent = true;
+        var options = new WebTransferOptions(Url, _isHead, _requestHeaders.ToArray(), _timeout, _idleTimeout);
+        _transfer = new WebTransfer(this, context, options, _completion);
+        if (_observed)
+        {
+            _transfer.PinOwner();
+        }
+
+        _transfer.Start();
+        return this;
+    }
+
+    /// <summary>Aborts a running transfer; it ends as a connection error "Request aborted" and delivers nothing more.</summary>
+    public void Dispose()
+    {
+        if (_disposed)
+        {
+            return;
+        }
+
+        _disposed = true;
+        if (_transfer is not null && !_done)
+        {
+            Fail(WebResult.ConnectionError, "Request aborted");
+        }
+
+        GC.SuppressFinalize(this);
+    }
+
+    internal void OnResponse(long code, IReadOnlyDictionary<string, string> headers, long? contentLength)
+    {
+        if (_done)
+        {
+            return;
+        }
+
+        _responseCode = code;
+        _responseHeaders = headers;
+        if (contentLength is long length && !_isHead)
+        {
+            Interlocked.Exchange(ref _contentLength, length);
+            if (code < 400 && Receiver is DownloadReceiver receiver)
+            {
+                Guard(() => receiver.OnContentLength((ulong)length));
+            }
+        }
+    }
+
+    internal void OnChunk(byte[] data, int length)
+    {
+        if (_done)
+        {
+            return;
+        }
+
+        if (Receiver is DownloadReceiver receiver)
+        {
+            bool accepted = false;
+            if (!Guard(() => accepted = receiver.ReceiveData(data, length)))
+            {
+                return;
+            }
+
+            if (!accepted)
+            {
+                Fail(WebResult.DataProcessingError, "Receiver refused the data");
+                return;
+            }
+        }
+        else
+        {
+            (_body ??= new MemoryStream()).Write(data, 0, length);
+        }
+
+        Interlocked.Add(ref _downloadedBytes, length);
+    }
+
+    internal void OnEnded(WebResult result, string error)
+    {
+        if (_done)
+        {
+            return;
+        }
+
+        if (result == WebResult.Success && Receiver is DownloadReceiver receiver && !Guard(receiver.OnComplete))
+        {
+            return;
+        }
+
+        Finish(result, error);
+    }
+
+    private bool Guard(Action receiverCall)
+    {
+        try
+        {
+            receiverCall();
+            return true;
+        }
+        catch (Exception ex)
+        {
+            // A receiver that cannot write (disk full, file closed) fails this request, not the frame loop.
+            Fail(WebResult.DataProcessingError, $"Receiver failed: {ex.GetType().Name}: {ex.Message}");
+            return false;
+        }
+    }
+
+    private void Fail(WebResult result, string error)
+    {
+        _transfer?.Abort();
+        Finish(result, error);
+    }
+
+    private void Finish(WebResult result, string error)
+    {
+        if (_done)
+        {
+            return;
+        }
+
+        _result = result;
+        _error = result == WebResult.Success ? string.Empty : error;
+        _bytes = _body?.ToArray() ?? Array.Empty<byte>();
+        _body = null;
+        _transfer = null;
+        _done = true;
+        _completion.TrySetResult(this);
+    }
+
+    private void Observe()
+    {
+        // Someone awaits: keep the request reachable until it ends, or the finaliser would abort it.
+        _observed = true;
+        _transfer?.PinOwner();
+    }
+
+    private static string Decode(byte[] bytes)
+    {
+        if (bytes.Length == 0)
+        {
+            return string.Empty;
+        }
+
+        using var reader = new StreamReader(new MemoryStream(bytes, writable: false), Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
+        return reader.ReadToEnd();
+    }
+}

@@ -1,0 +1,138 @@
+using System.Globalization;
+using Microsoft.AspNetCore.Http;
+
+namespace UpdateServer;
+
+/// <summary>Serves the files under one folder with GET and HEAD, honouring single byte ranges.</summary>
+internal sealed class FileEndpoint(string root, ServerBehavior behavior, CancellationToken stopping)
+{
+    private const int ChunkSize = 64 * 1024;
+
+    private readonly string _root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(root)) + Path.DirectorySeparatorChar;
+
+    public async Task HandleAsync(HttpContext context)
+    {
+        HttpRequest request = context.Request;
+        HttpResponse response = context.Response;
+        string? rangeHeader = request.Headers.Range.Count > 0 ? request.Headers.Range.ToString() : null;
+        behavior.Requests.Enqueue($"{request.Method} {request.Path} {rangeHeader}".TrimEnd());
+
+        bool isHead = HttpMethods.IsHead(request.Method);
+        if (!isHead && !HttpMethods.IsGet(request.Method))
+        {
+            response.StatusCode = StatusCodes.Status405MethodNotAllowed;
+            return;
+        }
+
+        if (behavior.FailStatus > 0)
+        {
+            response.StatusCode = behavior.FailStatus;
+            response.ContentType = "text/plain";
+            await response.WriteAsync("error body that must not be stored", context.RequestAborted);
+            return;
+        }
+
+        string? path = Resolve(request.Path.Value);
+        if (path is null || !File.Exists(path))
+        {
+            response.StatusCode = StatusCodes.Status404NotFound;
+            return;
+        }
+
+        long length = new FileInfo(path).Length;
+        response.Headers.AcceptRanges = "bytes";
+        response.ContentType = "application/octet-stream";
+        bool satisfiable = true;
+        ByteRange? range = behavior.IgnoreRange ? null : ByteRange.Parse(rangeHeader, length, out satisfiable);
+        if (range is not null && !satisfiable)
+        {
+            response.StatusCode = StatusCodes.Status416RangeNotSatisfiable;
+            response.Headers.ContentRange = $"bytes */{length}";
+            return;
+        }
+
+        long first = range?.First ?? 0;
+        long count = range?.Length ?? length;
+        if (range is ByteRange r)
+        {
+            response.StatusCode = StatusCodes.Status206PartialContent;
+            response.Headers.ContentRange = string.Create(CultureInfo.InvariantCulture, $"bytes {r.First}-{r.Last}/{length}");
+        }
+
+        if (isHead)
+        {
+            if (!behavior.OmitContentLengthOnHead)
+            {
+                response.ContentLength = count;
+            }
+
+            return;
+        }
+
+        response.ContentLength = count;
+        await SendAsync(context, path, first, count);
+    }
+
+    private async Task SendAsync(HttpContext context, string path, long first, long count)
+    {
+        long stallAt = Interlocked.Read(ref behavior.StallAfterBytes);
+        long closeAt = Interlocked.Read(ref behavior.CloseAfterBytes);
+        using var cancel = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, stopping);
+        await using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.Asynchronous);
+        file.Position = first;
+        byte[] buffer = new byte[ChunkSize];
+        long sent = 0;
+        while (sent < count)
+        {
+            long limit = count - sent;
+            if (stallAt >= 0)
+            {
+                limit = Math.Min(limit, stallAt - sent);
+            }
+
+            if (closeAt >= 0)
+            {
+                limit = Math.Min(limit, closeAt - sent);
+            }
+
+            if (limit <= 0)
+            {
+                await context.Response.Body.FlushAsync(cancel.Token);
+                if (closeAt >= 0 && sent >= closeAt)
+                {
+                    context.Abort();
+                    return;
+                }
+
+                await Task.Delay(Timeout.Infinite, cancel.Token).ContinueWith(_ => { }, TaskScheduler.Default);
+                return;
+            }
+
+            int read = await file.ReadAsync(buffer.AsMemory(0, (int)Math.Min(buffer.Length, limit)), cancel.Token);
+            if (read == 0)
+            {
+                return;
+            }
+
+            await context.Response.Body.WriteAsync(buffer.AsMemory(0, read), cancel.Token);
+            sent += read;
+        }
+    }
+
+    private string? Resolve(string? requestPath)
+    {
+        if (string.IsNullOrEmpty(requestPath) || requestPath.Contains('\\') || requestPath.Contains('\0'))
+        {
+            return null;
+        }
+
+        string relative = requestPath.TrimStart('/');
+        if (relative.Split('/').Any(segment => segment == ".."))
+        {
+            return null;
+        }
+
+        string full = Path.GetFullPath(Path.Combine(_root, relative));
+        return full.StartsWith(_root, StringComparison.Ordinal) ? full : null;
+    }
+}

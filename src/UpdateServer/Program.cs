@@ -1,0 +1,33 @@
+using UpdateServer;
+
+// Serves a folder over HTTP for the demo and manual checks:
+//   UpdateServer --root DIR [--urls http://127.0.0.1:PORT]
+string? root = null;
+string urls = "http://127.0.0.1:8080";
+for (int i = 0; i < args.Length; i++)
+{
+    if (args[i] == "--root" && i + 1 < args.Length)
+    {
+        root = args[++i];
+    }
+    else if (args[i] == "--urls" && i + 1 < args.Length)
+    {
+        urls = args[++i];
+    }
+    else
+    {
+        Console.Error.WriteLine($"Unknown argument: {args[i]}");
+        return 2;
+    }
+}
+
+if (root is null)
+{
+    Console.Error.WriteLine("Usage: UpdateServer --root DIR [--urls http://127.0.0.1:PORT]");
+    return 2;
+}
+
+await using UpdateServerHost host = await UpdateServerHost.StartAsync(root, urls.Split(';', StringSplitOptions.RemoveEmptyEntries), null, quiet: false);
+Console.WriteLine($"Serving {Path.GetFullPath(root)} at {host.Address}");
+await host.WaitForShutdownAsync();
+return 0;

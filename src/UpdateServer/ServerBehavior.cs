@@ -1,0 +1,28 @@
+using System.Collections.Concurrent;
+
+namespace UpdateServer;
+
+/// <summary>
+/// Switches that make the server misbehave on purpose, for tests of the client side. All may be
+/// changed while the server runs; each request reads them once when it starts.
+/// </summary>
+public sealed class ServerBehavior
+{
+    /// <summary>Answer every ranged GET with 200 and the whole file.</summary>
+    public volatile bool IgnoreRange;
+
+    /// <summary>Answer HEAD without a Content-Length header.</summary>
+    public volatile bool OmitContentLengthOnHead;
+
+    /// <summary>When above 0, answer every request with this status and a short text body.</summary>
+    public volatile int FailStatus;
+
+    /// <summary>When 0 or above, send this many body bytes and then go silent until the client leaves.</summary>
+    public long StallAfterBytes = -1;
+
+    /// <summary>When 0 or above, send this many body bytes and then drop the connection.</summary>
+    public long CloseAfterBytes = -1;
+
+    /// <summary>Every request seen, as "METHOD /path Range-value".</summary>
+    public ConcurrentQueue<string> Requests { get; } = new();
+}
