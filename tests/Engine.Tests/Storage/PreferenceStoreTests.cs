@@ -1,0 +1,99 @@
+using Engine.Diagnostics;
+using Engine.Storage;
+using Engine.Tests.Hosting;
+
+namespace Engine.Tests.Storage;
+
+public sealed class PreferenceStoreTests : IDisposable
+{
+    private readonly TestHost _t = new();
+
+    private string FilePath => Path.Combine(_t.Folder, "persistent", "prefs.json");
+
+    public void Dispose() => _t.Dispose();
+
+    [Fact]
+    public void ValuesPersistAcrossRunsWithTheirKinds()
+    {
+        PreferenceStore prefs = _t.Host.Preferences;
+        prefs.SetInt("debugsaveint", 3);
+        prefs.SetFloat("Sound", 0.75f);
+        prefs.SetString("Language", "中文");
+        prefs.SetString("gone", "x");
+        prefs.DeleteKey("gone");
+        prefs.Save();
+
+        var reopened = new PreferenceStore(FilePath);
+        Assert.Equal(3, reopened.GetInt("debugsaveint"));
+        Assert.Equal(0.75f, reopened.GetFloat("Sound", 1f));
+        Assert.Equal("中文", reopened.GetString("Language", "English"));
+        Assert.False(reopened.HasKey("gone"));
+    }
+
+    [Theory]
+    [InlineData("absent")]
+    [InlineData("text")]
+    public void MissingOrOtherKindsGiveTheDefault(string key)
+    {
+        PreferenceStore prefs = _t.Host.Preferences;
+        prefs.SetString("text", "x");
+        Assert.Equal(5, prefs.GetInt(key, 5));
+        Assert.Equal(1f, prefs.GetFloat(key, 1f));
+        Assert.Equal("1_3_0x0_0", prefs.GetString("absent", "1_3_0x0_0"));
+    }
+
+    [Fact]
+    public void TheHostSavesAtTheEndOfAFrameInWhichSomethingChanged()
+    {
+        _t.Host.RunFrame();
+        Assert.False(File.Exists(FilePath));
+
+        _t.Host.Preferences.SetInt("count", 1);
+        Assert.False(File.Exists(FilePath));
+        _t.Host.RunFrame();
+
+        Assert.Equal(1, new PreferenceStore(FilePath).GetInt("count"));
+        Assert.False(_t.Host.Preferences.IsDirty);
+        Assert.False(File.Exists(FilePath + ".tmp"));
+    }
+
+    [Fact]
+    public void QuittingSaves()
+    {
+        _t.Host.Preferences.SetInt("user_agreement_isok", 1);
+        _t.Host.Quit();
+        Assert.Equal(1, new PreferenceStore(FilePath).GetInt("user_agreement_isok"));
+    }
+
+    [Fact]
+    public void ASaveReplacesTheWholeFileAndLeavesNoTemporaryFile()
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
+        var first = new PreferenceStore(FilePath);
+        first.SetString("long", new string('x', 10_000));
+        first.Save();
+        first.DeleteKey("long");
+        first.SetInt("short", 1);
+        first.Save();
+
+        Assert.Equal(["prefs.json"], Directory.GetFiles(Path.GetDirectoryName(FilePath)!).Select(Path.GetFileName));
+        var again = new PreferenceStore(FilePath);
+        Assert.False(again.HasKey("long"));
+        Assert.Equal(1, again.GetInt("short"));
+    }
+
+    [Fact]
+    public void ADamagedFileIsKeptAsideAndTheStoreStartsEmpty()
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
+        File.WriteAllText(FilePath, "{ \"ints\": { \"a\": 1 ");
+        var log = new LogStream();
+        using LogRecorder recorder = log.Record();
+
+        var prefs = new PreferenceStore(FilePath, log);
+
+        Assert.False(prefs.HasKey("a"));
+        Assert.Equal("{ \"ints\": { \"a\": 1 ", File.ReadAllText(FilePath + ".damaged"));
+        Assert.Equal(LogType.Error, Assert.Single(recorder.Entries).Type);
+    }
+}
