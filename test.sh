@@ -26,17 +26,30 @@ if [ ${#missing[@]} -gt 0 ]; then
 fi
 
 log=$(mktemp)
-dotnet test Launcher.slnx -c Release --nologo 2>&1 | tee "$log"
+# Build everything first (benches and tools too), so a broken project fails the run.
+dotnet build Launcher.slnx -c Release --nologo 2>&1 | tee "$log"
 rc=${PIPESTATUS[0]}
+projects=$(find tests -name '*.Tests.csproj' | sort)
+if [ "$rc" -eq 0 ]; then
+  for p in $projects; do
+    dotnet test "$p" -c Release --no-build --nologo 2>&1 | tee -a "$log"
+    r=${PIPESTATUS[0]}
+    [ "$r" -eq 0 ] || rc=$r
+  done
+fi
 
 # One closing line over every test assembly, in a form any reader understands.
 passed=0; failed=0; skipped=0
 while read -r f p s; do
   failed=$((failed + f)); passed=$((passed + p)); skipped=$((skipped + s))
 done < <(sed -nE 's/.*Failed: *([0-9]+), Passed: *([0-9]+), Skipped: *([0-9]+).*/\1 \2 \3/p' "$log")
-rm -f "$log"
 echo
 echo "tests: $passed passed, $failed failed, $skipped skipped"
+summaries=$(grep -cE 'Failed: *[0-9]+, Passed: *[0-9]+' "$log" || true)
+if [ "$rc" -eq 0 ] && [ "$summaries" -ne "$(echo "$projects" | wc -w)" ]; then
+  echo "test.sh: a test project reported no result" >&2; rc=1
+fi
+rm -f "$log"
 if [ "$rc" -ne 0 ] || [ "$failed" -ne 0 ]; then exit 1; fi
 if [ "$passed" -eq 0 ]; then echo "test.sh: no test ran" >&2; exit 1; fi
 exit 0
