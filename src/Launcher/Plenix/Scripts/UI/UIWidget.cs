@@ -152,12 +152,7 @@ public partial class UIWidget : UIRect
         {
             Vector2 p = pivotOffset;
             float x0 = -p.X * mWidth, y0 = -p.Y * mHeight;
-            float x1 = x0 + mWidth, y1 = y0 + mHeight;
-            return new Vector4(
-                mDrawRegion.X == 0f ? x0 : Lerp(x0, x1, mDrawRegion.X),
-                mDrawRegion.Y == 0f ? y0 : Lerp(y0, y1, mDrawRegion.Y),
-                mDrawRegion.Z == 1f ? x1 : Lerp(x0, x1, mDrawRegion.Z),
-                mDrawRegion.W == 1f ? y1 : Lerp(y0, y1, mDrawRegion.W));
+            return ApplyDrawRegion(x0, y0, x0 + mWidth, y0 + mHeight);
         }
     }
 
@@ -312,6 +307,9 @@ public partial class UIWidget : UIRect
     {
     }
 
+    /// <summary>Whether something outside the widget (a rebuilt font) asks for a refill this frame.</summary>
+    protected virtual bool CheckForRefill() => false;
+
     /// <summary>Fills the widget's quads in local space; the base widget draws nothing.</summary>
     public virtual void OnFill(List<Vector3> verts, List<Vector2> uvs, List<ColorRgba> cols)
     {
@@ -352,7 +350,7 @@ public partial class UIWidget : UIRect
             moved = true;
         }
 
-        if (mChanged || a != _lastAlpha)
+        if (mChanged || a != _lastAlpha || CheckForRefill())
         {
             mChanged = false;
             _lastAlpha = a;
@@ -417,6 +415,13 @@ public partial class UIWidget : UIRect
     protected static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
 
     protected static float Lerp(float a, float b, float t) => a + (b - a) * t;
+
+    /// <summary>Narrows a rectangle (left, bottom, right, top) to the draw region.</summary>
+    protected Vector4 ApplyDrawRegion(float x0, float y0, float x1, float y1) => new(
+        mDrawRegion.X == 0f ? x0 : Lerp(x0, x1, mDrawRegion.X),
+        mDrawRegion.Y == 0f ? y0 : Lerp(y0, y1, mDrawRegion.Y),
+        mDrawRegion.Z == 1f ? x1 : Lerp(x0, x1, mDrawRegion.Z),
+        mDrawRegion.W == 1f ? y1 : Lerp(y0, y1, mDrawRegion.W));
 
     private void SetDimensions(int w, int h, bool fromWidth)
     {
