@@ -11,5 +11,7 @@ public static class LauncherStatics
         LoadDll.AssemblyTolvex = null;
         LoadDll.sys = null;
         LoadDll.Configmanager = null;
+        GameData._instance = null;
+        GameData.ForgetSettings();
     }
 }
