@@ -220,7 +220,7 @@ public sealed partial class EngineHost : IDisposable
     {
         ArgumentNullException.ThrowIfNull(body);
         var routine = new Routine(this, owner, body);
-        if (owner is not null && !owner.IsActiveAndEnabled && !(owner.IsAlive && owner.Object.ActiveInHierarchy))
+        if (owner is not null && !(owner.IsAlive && owner.Object.ActiveInHierarchy))
         {
             Log.Error("cannot start a routine on " + owner + ": its object is inactive or destroyed");
             routine.Stop();

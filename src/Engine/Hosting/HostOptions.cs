@@ -14,6 +14,7 @@ public sealed class HostOptions
     /// <summary>Auto: the running system's desktop player.</summary>
     public PlatformKind Platform { get; set; }
 
+    /// <summary>Reports the editor of the running system (or the editor <see cref="Platform"/> names); a player platform is then replaced.</summary>
     public bool IsEditor { get; set; }
 
     /// <summary>For a universal Windows build: whether the device is a handheld.</summary>
