@@ -48,7 +48,11 @@ public sealed partial class EngineHost : IDisposable
         _context = new MainThreadContext(Log, () => Thread.CurrentThread == MainThread);
         Scenes = new SceneManager(this);
         Environment.QuitRequested += OnQuitRequested;
-        TaskScheduler.UnobservedTaskException += OnUnobservedTaskException;
+        if (options.LogUnobservedTaskFailures)
+        {
+            TaskScheduler.UnobservedTaskException += OnUnobservedTaskException;
+        }
+
         s_current.Value = this;
         Volatile.Write(ref s_fallback, this);
     }

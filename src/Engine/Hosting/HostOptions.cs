@@ -38,6 +38,12 @@ public sealed class HostOptions
 
     public bool EchoLogToConsole { get; set; }
 
+    /// <summary>
+    /// Log failed tasks that nobody observed. The runtime reports them process-wide, so every host that listens
+    /// logs each one; hosts in tests that count log entries may turn this off.
+    /// </summary>
+    public bool LogUnobservedTaskFailures { get; set; } = true;
+
     /// <summary>Null: the system browser.</summary>
     public Action<string>? UrlOpener { get; set; }
 }
