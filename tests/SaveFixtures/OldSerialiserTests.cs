@@ -67,4 +67,30 @@ public sealed class OldSerialiserTests
         Assert.Equal(Program.OldSerialise(LegacyGraphs.OldBuild()), File.ReadAllBytes(Path.Combine(folder, "old-build.sav")));
         Assert.Equal(Program.OldSerialise(LegacyGraphs.DamagedTeams()), File.ReadAllBytes(Path.Combine(folder, "damaged-teams.sav")));
     }
+
+    [Fact]
+    public void PrimitivesArraysNullRunsAndCyclesLoadInTheOldSerialiser()
+    {
+        var record = new PrimitiveRecord
+        {
+            flag = true, b = 255, sb = -128, letter = 'ß', s = short.MinValue, us = ushort.MaxValue, i = -1, ui = uint.MaxValue,
+            l = long.MinValue, ul = ulong.MaxValue, f = 0.6f, d = Math.PI, money = -79228162514264337593543950335m,
+            when = new DateTime(2001, 2, 3, 4, 5, 6, DateTimeKind.Local), span = TimeSpan.FromTicks(-123456789),
+            text = "shared", boxed = 3.5, numbers = new[] { 1, 2, 3 },
+            words = new[] { "shared", null, null, null, "w" }, mixed = new object?[] { 1L, null, "shared", new PrimitiveRecord() },
+        };
+        record.next = record;
+        record.words = record.words.Concat(Enumerable.Repeat<string?>(null, 300)).ToArray();
+
+        byte[] bytes = new NrbfGraphWriter().WriteToArray(record);
+        var back = (PrimitiveRecord)new BinaryFormatter().Deserialize(new MemoryStream(bytes));
+
+        Assert.Same(back, back.next);
+        record.next = null;
+        back.next = null;
+        Assert.Equal(Dump(record), Dump(back));
+        Assert.Same(back.text, back.words![0]);
+        Assert.Equal(DateTimeKind.Local, back.when.Kind);
+        Assert.Equal(305, back.words.Length);
+    }
 }
