@@ -58,13 +58,26 @@ public sealed partial class EngineHost
             Scenes.AdvanceBackgroundLoads();
             ForEachStarted(b => b.CallLateFrame());
             RunDestruction();
-            Guard(() => LateFrame?.Invoke());
+            RaiseLateFrame();
             Guard(() => Platform?.Render());
             Guard(Preferences.SaveIfDirty);
         }
         finally
         {
             _inFrame = false;
+        }
+    }
+
+    private void RaiseLateFrame()
+    {
+        if (LateFrame is not { } handlers)
+        {
+            return;
+        }
+
+        foreach (Delegate d in handlers.GetInvocationList())
+        {
+            Guard((Action)d);
         }
     }
 
