@@ -7,8 +7,11 @@ public static class LauncherStatics
     {
         Channelselect._instance = null;
         Channelselect._editinstance = null;
+        MtaK4vL._instance = null;
         LoadDll.AssemblyTolvex = null;
         LoadDll.sys = null;
         LoadDll.Configmanager = null;
+        GameData._instance = null;
+        GameData.ForgetSettings();
     }
 }
