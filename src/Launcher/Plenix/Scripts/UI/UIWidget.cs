@@ -371,6 +371,7 @@ public partial class UIWidget : UIRect
     /// <summary>Fills geometry now without a panel, for callers that inspect it.</summary>
     public UIGeometry Fill()
     {
+        CalculateFinalAlpha(-1);
         geometry.Clear();
         OnFill(geometry.verts, geometry.uvs, geometry.cols);
         return geometry;
