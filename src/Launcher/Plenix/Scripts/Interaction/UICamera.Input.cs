@@ -1,0 +1,232 @@
+using System.Numerics;
+using Engine.Hosting;
+using Engine.Input;
+
+public partial class UICamera
+{
+    /// <summary>The topmost object with an enabled box collider under a screen point, or null.</summary>
+    public SceneObject? Raycast(Vector2 screen)
+    {
+        Engine.Display.IDisplayControl d = Host.Display;
+        int sw = Math.Max(1, d.ScreenWidth), sh = Math.Max(1, d.ScreenHeight);
+        float nx = screen.X / sw, ny = 1f - screen.Y / sh;
+        if (nx < rect.X || nx > rect.X + rect.Z || ny < rect.Y || ny > rect.Y + rect.W)
+        {
+            return null;
+        }
+
+        Vector3 world = UIKit.ScreenToWorld(screen, sw, sh);
+        SceneObject? best = null;
+        (int Panel, int Widget) bestDepth = (int.MinValue, int.MinValue);
+        foreach (Engine.Scenes.Scene scene in Host.Scenes.SearchOrder())
+        {
+            foreach (SceneObject root in scene.RootObjects)
+            {
+                foreach (BoxCollider box in root.GetComponentsInChildren<BoxCollider>())
+                {
+                    if (!box.Enabled || !box.ContainsLocal(box.Transform.InverseTransformPoint(world)))
+                    {
+                        continue;
+                    }
+
+                    UIPanel? panel = box.Object.GetComponentInParent<UIPanel>();
+                    if (panel is not null && !panel.IsVisible(world))
+                    {
+                        continue;
+                    }
+
+                    (int, int) depth = (panel?.depth ?? 0, RaycastDepth(box.Object));
+                    // Later objects win ties: they are drawn over earlier ones of the same depth.
+                    if (best is null || depth.CompareTo(bestDepth) >= 0)
+                    {
+                        best = box.Object;
+                        bestDepth = depth;
+                    }
+                }
+            }
+        }
+
+        return best;
+    }
+
+    /// <summary>The depth a collider is hit at: its own widget's, else the lowest of the widgets below it.</summary>
+    private static int RaycastDepth(SceneObject go)
+    {
+        UIWidget? own = go.GetComponent<UIWidget>();
+        if (own is not null)
+        {
+            return own.depth;
+        }
+
+        List<UIWidget> below = go.GetComponentsInChildren<UIWidget>();
+        return below.Count == 0 ? int.MinValue + 1 : below.Min(w => w.depth);
+    }
+
+    private void ProcessInput()
+    {
+        InputState input = Host.Input;
+        foreach (InputEvent e in input.FrameEvents)
+        {
+            switch (e.Kind)
+            {
+                case InputEventKind.PointerMove when useMouse:
+                    OnPointerMove(new Vector2(e.X, e.Y));
+                    break;
+                case InputEventKind.PointerDown when useMouse && e.Button == PointerButton.Left:
+                    OnPointerMove(new Vector2(e.X, e.Y));
+                    OnPointerDown();
+                    break;
+                case InputEventKind.PointerUp when useMouse && e.Button == PointerButton.Left:
+                    OnPointerMove(new Vector2(e.X, e.Y));
+                    OnPointerUp();
+                    break;
+                case InputEventKind.Wheel when useMouse && e.WheelY != 0f:
+                    currentTouch = _mouse;
+                    Notify(hoveredObject, "OnScroll", e.WheelY);
+                    currentTouch = null;
+                    break;
+                case InputEventKind.KeyDown when useKeyboard:
+                    Notify(selectedObject, "OnKey", e.Key);
+                    break;
+            }
+        }
+    }
+
+    private void OnPointerMove(Vector2 pos)
+    {
+        MouseOrTouch t = _mouse;
+        t.lastPos = t.pos;
+        t.pos = pos;
+        t.delta = pos - t.lastPos;
+        SceneObject? hit = Raycast(pos);
+        SceneObject? before = t.current;
+        t.current = hit;
+        currentTouch = t;
+        try
+        {
+            if (!t.isPressed)
+            {
+                if (hoveredObject != hit)
+                {
+                    SceneObject? old = hoveredObject;
+                    hoveredObject = hit;
+                    Notify(old, "OnHover", false);
+                    Notify(hit, "OnHover", true);
+                }
+
+                return;
+            }
+
+            if (t.delta == Vector2.Zero)
+            {
+                return;
+            }
+
+            t.totalDelta += t.delta;
+            if (!t.dragStarted && t.totalDelta.Length() >= mouseDragThreshold)
+            {
+                t.dragStarted = true;
+                t.dragged = t.pressed;
+                Notify(t.dragged, "OnDragStart", null);
+            }
+
+            if (t.dragStarted)
+            {
+                if (before != hit)
+                {
+                    Notify(before, "OnDragOut", t.dragged);
+                    Notify(hit, "OnDragOver", t.dragged);
+                }
+
+                Notify(t.dragged, "OnDrag", t.delta);
+            }
+        }
+        finally
+        {
+            currentTouch = null;
+        }
+    }
+
+    private void OnPointerDown()
+    {
+        MouseOrTouch t = _mouse;
+        currentScheme = ControlScheme.Mouse;
+        t.isPressed = true;
+        t.pressed = t.current;
+        t.dragged = null;
+        t.dragStarted = false;
+        t.totalDelta = Vector2.Zero;
+        t.delta = Vector2.Zero;
+        t.pressTime = Host.Time.UnscaledTime;
+        currentTouch = t;
+        try
+        {
+            Notify(t.pressed, "OnPress", true);
+            if (selectedObject != t.pressed)
+            {
+                SceneObject? old = selectedObject;
+                selectedObject = t.pressed;
+                Notify(old, "OnSelect", false);
+                Notify(t.pressed, "OnSelect", true);
+            }
+        }
+        finally
+        {
+            currentTouch = null;
+        }
+    }
+
+    private void OnPointerUp()
+    {
+        MouseOrTouch t = _mouse;
+        if (!t.isPressed)
+        {
+            return;
+        }
+
+        currentTouch = t;
+        try
+        {
+            if (t.dragStarted)
+            {
+                Notify(t.dragged, "OnDragEnd", null);
+                Notify(t.current, "OnDrop", t.dragged);
+            }
+
+            Notify(t.pressed, "OnPress", false);
+            bool click = t.pressed is not null && t.current == t.pressed && t.totalDelta.Length() < mouseClickThreshold;
+            if (click)
+            {
+                double now = Host.Time.UnscaledTime;
+                Notify(t.pressed, "OnClick", null);
+                if (t.lastClickObject == t.pressed && now - t.lastClickTime <= doubleClickInterval)
+                {
+                    Notify(t.pressed, "OnDoubleClick", null);
+                    t.lastClickTime = double.NegativeInfinity;
+                }
+                else
+                {
+                    t.lastClickTime = now;
+                }
+
+                t.lastClickObject = t.pressed;
+            }
+
+            if (hoveredObject != t.current)
+            {
+                SceneObject? old = hoveredObject;
+                hoveredObject = t.current;
+                Notify(old, "OnHover", false);
+                Notify(t.current, "OnHover", true);
+            }
+        }
+        finally
+        {
+            t.isPressed = false;
+            t.dragStarted = false;
+            t.pressed = null;
+            t.dragged = null;
+            currentTouch = null;
+        }
+    }
+}

@@ -1,0 +1,157 @@
+using System.Numerics;
+using Engine.Hosting;
+
+/// <summary>
+/// Routes the host's pointer, wheel and key input to the kit's objects: it hit-tests the pointer against
+/// the box colliders of widgets, topmost first, and delivers press, release, click, double click, hover,
+/// select, drag, drop, scroll and key events by message name through <see cref="Notify"/>.
+/// </summary>
+/// <remarks>
+/// Only the first enabled camera reads the input; the others stay as viewports. World space is the
+/// kit's: screen pixels around the screen's centre, y up.
+/// </remarks>
+public partial class UICamera : Behaviour
+{
+    public enum ControlScheme
+    {
+        Mouse,
+        Touch,
+        Controller,
+    }
+
+    /// <summary>Normalised viewport: x, y, width, height (0..1 of the screen).</summary>
+    public Vector4 rect = new(0f, 0f, 1f, 1f);
+
+    public bool useMouse = true;
+    public bool useKeyboard = true;
+
+    /// <summary>Pixels the pointer must travel while pressed before a drag starts.</summary>
+    public float mouseDragThreshold = 4f;
+
+    /// <summary>Pixels a press may travel and still count as a click.</summary>
+    public float mouseClickThreshold = 10f;
+
+    /// <summary>Seconds between two clicks on one object that make a double click.</summary>
+    public float doubleClickInterval = 0.25f;
+
+    /// <summary>Enabled cameras in the order they were enabled.</summary>
+    public static readonly List<UICamera> list = new();
+
+    /// <summary>The camera whose events are being delivered, else the first enabled one.</summary>
+    public static UICamera? currentCamera;
+
+    public static ControlScheme currentScheme = ControlScheme.Mouse;
+
+    public static SceneObject? hoveredObject;
+    public static SceneObject? selectedObject;
+
+    /// <summary>The touch of the event being delivered.</summary>
+    public static MouseOrTouch? currentTouch;
+
+    /// <summary>Receives a copy of every delivered event.</summary>
+    public static SceneObject? genericEventHandler;
+
+    /// <summary>Guide names, set only by the game module.</summary>
+    public static string m_button = "";
+    public static string m_drag_start_name = "";
+    public static string m_drag_end_name = "";
+
+    /// <summary>How many deliveries are nested right now.</summary>
+    internal static int mNotifying;
+
+    private readonly MouseOrTouch _mouse = new();
+
+    public static UICamera? mainCamera => list.Count > 0 ? list[0] : null;
+
+    public static bool isDragging => currentTouch?.dragStarted == true;
+
+    public static bool IsHighlighted(SceneObject? go) => go is not null && hoveredObject == go;
+
+    /// <summary>
+    /// Sends <paramref name="funcName"/> with <paramref name="obj"/> to every component of <paramref name="go"/>
+    /// that handles it (none required), then to the generic handler.
+    /// </summary>
+    public static void Notify(SceneObject? go, string funcName, object? obj)
+    {
+        if (mNotifying > 10)
+        {
+            return;
+        }
+
+        if (go is null || !go.ActiveInHierarchy)
+        {
+            return;
+        }
+
+        if (!PassesGuide(go, funcName))
+        {
+            return;
+        }
+
+        mNotifying++;
+        try
+        {
+            go.SendMessage(funcName, obj, requireReceiver: false);
+            if (genericEventHandler is not null && genericEventHandler != go && SceneObject.IsLive(genericEventHandler))
+            {
+                genericEventHandler.SendMessage(funcName, obj, requireReceiver: false);
+            }
+        }
+        finally
+        {
+            mNotifying--;
+        }
+    }
+
+    /// <summary>Clears the class-wide state, as at process start.</summary>
+    public static void ResetStatics()
+    {
+        list.Clear();
+        currentCamera = null;
+        currentScheme = ControlScheme.Mouse;
+        hoveredObject = null;
+        selectedObject = null;
+        currentTouch = null;
+        genericEventHandler = null;
+        m_button = "";
+        m_drag_start_name = "";
+        m_drag_end_name = "";
+        mNotifying = 0;
+    }
+
+    /// <summary>
+    /// The game module's tutorial gate plugs in here; it only ever narrows delivery while a guide name is set,
+    /// and until the module's hooks exist every event passes.
+    /// </summary>
+    private static bool PassesGuide(SceneObject go, string funcName) => true;
+
+    protected override void OnEnabled()
+    {
+        if (!list.Contains(this))
+        {
+            list.Add(this);
+        }
+    }
+
+    protected override void OnDisabled() => list.Remove(this);
+
+    protected override void OnDestroyed() => list.Remove(this);
+
+    protected override void OnFrame()
+    {
+        if (mainCamera != this)
+        {
+            return;
+        }
+
+        currentCamera = this;
+        try
+        {
+            ProcessInput();
+        }
+        finally
+        {
+            currentCamera = null;
+        }
+    }
+}
