@@ -28,6 +28,7 @@ public partial class UIProgressBar : UIWidgetContainer
     public UIWidget? mBG;
     public Transform? thumb;
     public List<MethodBinding> onChange = new();
+    [NonSerialized]
     public bool mStarted;
 
     public float value

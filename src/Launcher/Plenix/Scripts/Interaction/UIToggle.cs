@@ -35,7 +35,9 @@ public class UIToggle : UIWidgetContainer
     /// <summary>An older flag; when set at start it becomes <see cref="startsActive"/>.</summary>
     public bool startsChecked;
 
+    [NonSerialized]
     public bool mIsActive = true;
+    [NonSerialized]
     public bool mStarted;
 
     public bool value
