@@ -13,5 +13,10 @@ public static class LauncherStatics
         LoadDll.Configmanager = null;
         GameData._instance = null;
         GameData.ForgetSettings();
+        UICamera.ResetStatics();
+        UIProgressBar.current = null;
+        UIToggle.current = null;
+        UIToggle.list.Clear();
+        UITweener.current = null;
     }
 }
