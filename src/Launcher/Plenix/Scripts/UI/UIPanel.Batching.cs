@@ -178,14 +178,14 @@ public partial class UIPanel
             }
         }
 
-        if (!dc.widgets.Contains(w))
+        // A widget's quads arrive together, so it can only repeat as the last entry.
+        if (dc.widgets.Count == 0 || dc.widgets[^1] != w)
         {
             dc.widgets.Add(w);
         }
 
         dc.depthStart = Math.Min(dc.depthStart, w.depth);
         dc.depthEnd = Math.Max(dc.depthEnd, w.depth);
-        dc.isDirty = false;
     }
 
     /// <summary>A quad in the kit's corner order (bottom-left, top-left, top-right, bottom-right) with straight edges.</summary>
