@@ -189,3 +189,40 @@ public sealed class LabelTests : IDisposable
         Assert.Equal(new Vector3(label.width / 2f, 0f, 0f), box.center);
     }
 }
+
+public sealed class LabelFrameTests
+{
+    [FontFact]
+    public void Rebuilt_font_refills_its_labels_on_new_glyph_pages()
+    {
+        using var t = new Launcher.Tests.Support.LauncherTestHost();
+        using var pages = new OffscreenBackend(16, 16);
+        using UIFont font = KitFonts.Load(pages);
+        UILabel label = KitBuilder.Add<UILabel>("label");
+        label.font = font;
+        label.overflowMethod = UILabel.Overflow.ResizeFreely;
+        label.text = "资源 OK";
+        UIKit kit = UIKit.For(t.Host);
+        kit.UpdatePanels();
+        UIMaterial before = label.drawCall!.baseMaterial!;
+
+        font.Rebuild();
+        kit.UpdatePanels();
+
+        UIMaterial after = label.drawCall!.baseMaterial!;
+        Assert.NotSame(before, after);
+        Assert.Equal(4, label.drawCall.verts.Count / 4);
+
+        // Five characters (the space included) made once before the rebuild and once after.
+        Assert.Equal(10, font.glyphs.RasterizedCount);
+    }
+
+    [Fact]
+    public void Screen_and_world_points_map_both_ways_around_the_screen_centre()
+    {
+        Vector2 s = UIKit.WorldToScreen(new Vector3(-640, 360, 0), 1280, 720);
+
+        Assert.Equal(Vector2.Zero, s);
+        Assert.Equal(new Vector3(10, -20, 0), UIKit.ScreenToWorld(UIKit.WorldToScreen(new Vector3(10, -20, 0), 1280, 720), 1280, 720));
+    }
+}
