@@ -76,6 +76,19 @@ public sealed class PanelTests : IDisposable
         Assert.Equal(new Vector3(75, -10, 0), p.drawCalls[0].verts[0]);
     }
 
+    [Fact]
+    public void Corners_follow_the_pivot_and_the_transform()
+    {
+        UIPanel p = Panel("p");
+        p.Transform.LocalScale = new Vector3(2f);
+        UISprite s = KitBuilder.Sprite(_atlas, "red", p.Transform, 40, 20, position: new Vector3(10, 20, 0));
+        s.pivot = UIWidget.Pivot.TopLeft;
+
+        Assert.Equal(new[] { new Vector3(0, -20, 0), new Vector3(0, 0, 0), new Vector3(40, 0, 0), new Vector3(40, -20, 0) }, s.localCorners);
+        Assert.Equal(new[] { new Vector3(20, 0, 0), new Vector3(20, 40, 0), new Vector3(100, 40, 0), new Vector3(100, 0, 0) }, s.worldCorners);
+        Assert.Equal(new Vector3(60, 40, 0), s.GetSides(null)[1]);
+    }
+
     public static TheoryData<UIPanel.RenderQueue, int, UIPanel.RenderQueue, int, int[], int[]> QueueCases => new()
     {
         // mode and start of the first panel (two draw calls), then of the second (two), expected queues.
