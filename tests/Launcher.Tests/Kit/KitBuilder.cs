@@ -65,7 +65,10 @@ internal static class KitBuilder
             Data("band", 0, 32, 64, 32, sd => sd.SetReverseBorder(4, 4, 4, 4)),
             Data("blue", 48, 0, 16, 16, sd => sd.SetPadding(2, 2, 2, 2)),
         };
-        return new UIAtlas(name, new RgbaImage(AtlasSize, AtlasSize, px), sprites, 1f, premultiplied);
+        // Flat colour blocks stretched far: nearest sampling keeps their edges the same on every driver.
+        var atlas = new UIAtlas(name, new RgbaImage(AtlasSize, AtlasSize, px), sprites, 1f, premultiplied);
+        atlas.material.filter = TextureFilter.Nearest;
+        return atlas;
     }
 
     public static UISpriteData Data(string name, int x, int y, int w, int h, Action<UISpriteData>? setup = null)

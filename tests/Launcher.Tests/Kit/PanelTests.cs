@@ -76,6 +76,19 @@ public sealed class PanelTests : IDisposable
         Assert.Equal(new Vector3(75, -10, 0), p.drawCalls[0].verts[0]);
     }
 
+    [Fact]
+    public void Corners_follow_the_pivot_and_the_transform()
+    {
+        UIPanel p = Panel("p");
+        p.Transform.LocalScale = new Vector3(2f);
+        UISprite s = KitBuilder.Sprite(_atlas, "red", p.Transform, 40, 20, position: new Vector3(10, 20, 0));
+        s.pivot = UIWidget.Pivot.TopLeft;
+
+        Assert.Equal(new[] { new Vector3(0, -20, 0), new Vector3(0, 0, 0), new Vector3(40, 0, 0), new Vector3(40, -20, 0) }, s.localCorners);
+        Assert.Equal(new[] { new Vector3(20, 0, 0), new Vector3(20, 40, 0), new Vector3(100, 40, 0), new Vector3(100, 0, 0) }, s.worldCorners);
+        Assert.Equal(new Vector3(60, 40, 0), s.GetSides(null)[1]);
+    }
+
     public static TheoryData<UIPanel.RenderQueue, int, UIPanel.RenderQueue, int, int[], int[]> QueueCases => new()
     {
         // mode and start of the first panel (two draw calls), then of the second (two), expected queues.
@@ -150,12 +163,19 @@ public sealed class PanelTests : IDisposable
         KitBuilder.Sprite(_atlas, "red", p.Transform, 200, 20);
         Batch();
 
+        // Cut where the band starts: alpha runs 0 → 255 over the left band, 255 across, 255 → 0 on the right.
         UIDrawCall dc = Assert.Single(p.drawCalls);
-        Assert.Equal(new byte[] { 0, 0, 0, 0 }, dc.cols.Select(c => c.A));
+        Assert.Equal(new float[] { -100, -100, -90, -90, -90, -90, 90, 90, 90, 90, 100, 100 }, dc.verts.Select(v => v.X));
+        Assert.Equal(new byte[] { 0, 0, 255, 255, 255, 255, 255, 255, 255, 255, 0, 0 }, dc.cols.Select(c => c.A));
+        Assert.Equal(0.25f * 10f / 200f, dc.uvs[2].X, 5);
 
-        KitBuilder.Sprite(_atlas, "red", p.Transform, 190, 20, depth: 1);
+        // A background larger than the region keeps only its inside, fully opaque past the band.
+        KitBuilder.Sprite(_atlas, "red", p.Transform, 400, 400, depth: 1);
         Batch();
-        Assert.Equal(new byte[] { 128, 128, 128, 128 }, p.drawCalls[0].cols.Skip(4).Select(c => c.A));
+        var big = p.drawCalls[0].verts.Skip(12).ToList();
+        Assert.Equal(9 * 4, big.Count);
+        Assert.All(big, v => Assert.InRange(v.X, -100f, 100f));
+        Assert.Equal(255, p.drawCalls[0].cols.Skip(12).Max(c => c.A));
     }
 
     [Fact]

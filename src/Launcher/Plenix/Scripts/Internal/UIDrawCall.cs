@@ -14,6 +14,9 @@ public sealed class UIDrawCall
 
     public int mRenderQueue = 3000;
 
+    private MeshBuilder? _mesh;
+    private (int Width, int Height, int Vertices) _meshKey;
+
     public UIDrawCall(UIPanel panel, UIMaterial? material)
     {
         manager = panel;
@@ -66,6 +69,21 @@ public sealed class UIDrawCall
 
             mesh.AddVertices(quad, order);
         }
+    }
+
+    /// <summary>The triangles for a screen size, built once and kept while the batch and the screen stay the same.</summary>
+    public MeshBuilder GetMesh(int screenWidth, int screenHeight)
+    {
+        var key = (screenWidth, screenHeight, verts.Count);
+        if (_mesh is null || _meshKey != key || isDirty)
+        {
+            _mesh ??= new MeshBuilder();
+            Build(_mesh, screenWidth, screenHeight);
+            _meshKey = key;
+            isDirty = false;
+        }
+
+        return _mesh;
     }
 
     /// <summary>The clip rectangle in target pixels, or null.</summary>

@@ -8,7 +8,6 @@ using Engine.Rendering;
 public sealed class UIKitRenderer : IDisposable
 {
     private readonly EngineHost _host;
-    private readonly MeshBuilder _mesh = new();
     private bool _disposed;
 
     public UIKitRenderer(EngineHost host, IRenderBackend backend)
@@ -63,9 +62,8 @@ public sealed class UIKitRenderer : IDisposable
                     continue;
                 }
 
-                dc.Build(_mesh, w, h);
                 Texture? texture = dc.baseMaterial?.Resolve(backend);
-                renderList.Add(dc.renderQueue, texture, _mesh, dc.baseMaterial?.blend ?? BlendMode.Alpha, dc.ScreenClip(w, h));
+                renderList.Add(dc.renderQueue, texture, dc.GetMesh(w, h), dc.baseMaterial?.blend ?? BlendMode.Alpha, dc.ScreenClip(w, h));
                 count++;
             }
         }

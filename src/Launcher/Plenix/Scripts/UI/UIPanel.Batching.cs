@@ -149,33 +149,48 @@ public partial class UIPanel
     {
         Matrix4x4 m = w.worldMatrix;
         UIGeometry g = w.geometry;
-        for (int i = start; i < end; i++)
+        bool fade = clip is not null && (soft.X > 0f || soft.Y > 0f);
+        Span<Vector3> p = stackalloc Vector3[4];
+        for (int q = start; q + 3 < end; q += 4)
         {
-            Vector3 p = Vector3.Transform(g.verts[i], m);
-            ColorRgba col = g.cols[i];
-            if (clip is { } c && (soft.X > 0f || soft.Y > 0f))
+            for (int k = 0; k < 4; k++)
             {
-                float f = SoftFactor(p, c, soft);
-                if (f < 1f)
-                {
-                    col = col with { A = (byte)MathF.Round(col.A * f) };
-                }
+                p[k] = Vector3.Transform(g.verts[q + k], m);
             }
 
-            dc.verts.Add(p);
-            dc.uvs.Add(g.uvs[i]);
-            dc.cols.Add(col);
+            if (fade && IsAxisAligned(p))
+            {
+                UISoftClip.AppendCut(dc, p, g, q, clip!.Value, soft);
+                continue;
+            }
+
+            for (int k = 0; k < 4; k++)
+            {
+                ColorRgba col = g.cols[q + k];
+                if (fade)
+                {
+                    col = UISoftClip.Fade(col, p[k], clip!.Value, soft);
+                }
+
+                dc.verts.Add(p[k]);
+                dc.uvs.Add(g.uvs[q + k]);
+                dc.cols.Add(col);
+            }
         }
 
-        if (!dc.widgets.Contains(w))
+        // A widget's quads arrive together, so it can only repeat as the last entry.
+        if (dc.widgets.Count == 0 || dc.widgets[^1] != w)
         {
             dc.widgets.Add(w);
         }
 
         dc.depthStart = Math.Min(dc.depthStart, w.depth);
         dc.depthEnd = Math.Max(dc.depthEnd, w.depth);
-        dc.isDirty = false;
     }
+
+    /// <summary>A quad in the kit's corner order (bottom-left, top-left, top-right, bottom-right) with straight edges.</summary>
+    private static bool IsAxisAligned(ReadOnlySpan<Vector3> p) =>
+        p[0].X == p[1].X && p[2].X == p[3].X && p[0].Y == p[3].Y && p[1].Y == p[2].Y && p[0].X < p[3].X && p[0].Y < p[1].Y;
 
     /// <summary>Soft band widths in world units (x, y); zero for hard clipping.</summary>
     private Vector4 SoftBand()
@@ -187,22 +202,6 @@ public partial class UIPanel
 
         Vector3 scale = Vector3.TransformNormal(Vector3.One, Transform.WorldMatrix);
         return new Vector4(mClipSoftness.X * MathF.Abs(scale.X), mClipSoftness.Y * MathF.Abs(scale.Y), 0f, 0f);
-    }
-
-    private static float SoftFactor(Vector3 p, Vector4 c, Vector4 soft)
-    {
-        float f = 1f;
-        if (soft.X > 0f)
-        {
-            f = MathF.Min(f, MathF.Min(p.X - c.X, c.Z - p.X) / soft.X);
-        }
-
-        if (soft.Y > 0f)
-        {
-            f = MathF.Min(f, MathF.Min(p.Y - c.Y, c.W - p.Y) / soft.Y);
-        }
-
-        return Math.Clamp(f, 0f, 1f);
     }
 
     private static bool Overlaps(UIWidget w, Vector4 clip)

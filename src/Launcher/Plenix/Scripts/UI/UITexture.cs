@@ -36,6 +36,13 @@ public class UITexture : UIBasicSprite
         }
     }
 
+    /// <summary>Writing a backend texture gives the widget a material of its own around it.</summary>
+    public override Texture? mainTexture
+    {
+        get => mMaterial?.texture;
+        set => material = value is null ? null : new UIMaterial(value, "texture");
+    }
+
     public override bool premultipliedAlpha => mMaterial?.premultipliedAlpha ?? false;
 
     public override bool hasGeometry => mMaterial is not null;
