@@ -123,6 +123,9 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
         }
     }
 
+    /// <summary>The background transfer; it ends after its last post to the main thread.</summary>
+    internal Task TransferTask { get; private set; } = Task.CompletedTask;
+
     public static WebRequest Get(string url) => new(url, isHead: false);
 
     public static WebRequest Head(string url) => new(url, isHead: true);
@@ -167,7 +170,7 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
             _transfer.PinOwner();
         }
 
-        _transfer.Start();
+        TransferTask = _transfer.Start();
         return this;
     }
 

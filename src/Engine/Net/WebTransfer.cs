@@ -42,19 +42,13 @@ internal sealed partial class WebTransfer
         }
     }
 
-    public void Start() => _ = Task.Run(RunAsync);
+    public Task Start() => Task.Run(RunAsync);
 
-    public void Abort()
-    {
-        try
-        {
-            _abort.Cancel();
-        }
-        catch (AggregateException)
-        {
-            // A cancellation callback of the socket layer failed; the transfer is ending anyway.
-        }
-    }
+    /// <summary>
+    /// Requests the end of the transfer. The cancellation callbacks (socket teardown, the worker's
+    /// continuations) run on the thread pool, never inline on the main thread or the finaliser.
+    /// </summary>
+    public void Abort() => _ = _abort.CancelAsync();
 
     private async Task RunAsync()
     {
