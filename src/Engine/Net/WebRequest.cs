@@ -8,8 +8,9 @@ namespace Engine.Net;
 /// A GET or HEAD of an http, https or file URL. The transfer runs on the thread pool; the response
 /// headers, every body chunk and the completion are posted to the main thread's
 /// <see cref="SynchronizationContext"/> captured by <see cref="Send"/>, in that order, so the
-/// request is done only after the receiver has seen the last chunk. All members other than
-/// the finaliser are meant for the main thread.
+/// request is done only after the receiver has seen the last chunk; <see cref="ResponseCode"/> and
+/// the response headers are set before the first chunk. The context must run posts in order, as a
+/// main-thread queue does. All members other than the finaliser are meant for the main thread.
 /// </summary>
 public sealed class WebRequest : IAsyncOperation, IDisposable
 {
@@ -203,10 +204,13 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
         if (contentLength is long length && !_isHead)
         {
             Interlocked.Exchange(ref _contentLength, length);
-            if (code < 400 && Receiver is DownloadReceiver receiver)
-            {
-                Guard(() => receiver.OnContentLength((ulong)length));
-            }
+        }
+
+        if (code < 400 && !_isHead && Receiver is DownloadReceiver receiver
+            && Guard(() => receiver.OnResponse(code, headers))
+            && contentLength is long stated)
+        {
+            Guard(() => receiver.OnContentLength((ulong)stated));
         }
     }
 

@@ -20,6 +20,11 @@ internal sealed class RecordingReceiver(MainThreadContext main) : DownloadReceiv
 
     public ulong? ContentLength { get; private set; }
 
+    /// <summary>The status the receiver was told, and the one the request showed at the first chunk.</summary>
+    public long ToldCode { get; private set; }
+
+    public long CodeAtFirstChunk { get; private set; }
+
     public bool Completed { get; private set; }
 
     public byte[] Bytes => _bytes.ToArray();
@@ -30,8 +35,19 @@ internal sealed class RecordingReceiver(MainThreadContext main) : DownloadReceiv
     {
         Calls++;
         Note();
+        if (Calls == 1)
+        {
+            CodeAtFirstChunk = Request?.ResponseCode ?? 0;
+        }
+
         _bytes.Write(data, 0, dataLength);
         return Accept(Calls);
+    }
+
+    protected internal override void OnResponse(long responseCode, IReadOnlyDictionary<string, string> headers)
+    {
+        Note();
+        ToldCode = responseCode;
     }
 
     protected internal override void OnContentLength(ulong contentLength)

@@ -31,11 +31,33 @@ public sealed class WebRequestTransferTests : IDisposable
         Assert.False(receiver.SawDoneDuringDelivery);
         Assert.True(receiver.Completed);
         Assert.Equal(999_000UL, receiver.ContentLength);
+        Assert.Equal(206, receiver.ToldCode);
+        Assert.Equal(206, receiver.CodeAtFirstChunk);
         Assert.Equal(999_000UL, request.DownloadedBytes);
         Assert.Equal(1f, request.Progress);
         Assert.Equal(string.Empty, request.Text);
         Assert.Empty(request.Bytes);
         Assert.Contains("GET /part.bin bytes=1000-1000000", _server.Behavior.Requests);
+    }
+
+    [Fact]
+    public void RangeIgnoredByTheServer_ShowsAs200BeforeTheFirstChunk()
+    {
+        byte[] content = _server.AddFile("part.bin", 200_000);
+        _server.Behavior.IgnoreRange = true;
+        var receiver = new RecordingReceiver(_main);
+        using WebRequest request = WebRequest.Get(_server.Url("part.bin"));
+        receiver.Request = request;
+        request.Receiver = receiver;
+        request.SetRequestHeader("Range", "bytes=1000-200000");
+        _main.Send(request);
+
+        Assert.True(_main.PumpUntil(() => request.IsDone));
+        Assert.Equal(WebResult.Success, request.Result);
+        Assert.Equal(200, receiver.ToldCode);
+        Assert.Equal(200, receiver.CodeAtFirstChunk);
+        Assert.Null(request.GetResponseHeader("Content-Range"));
+        Assert.Equal(content, receiver.Bytes);
     }
 
     [Fact]
