@@ -12,7 +12,7 @@ namespace Engine.Net;
 /// the response headers are set before the first chunk. The context must run posts in order, as a
 /// main-thread queue does. All members other than the finaliser are meant for the main thread.
 /// </summary>
-public sealed class WebRequest : IAsyncOperation, IDisposable
+public sealed partial class WebRequest : IAsyncOperation, IDisposable
 {
     private static readonly float s_almostOne = MathF.BitDecrement(1f);
 
@@ -110,7 +110,7 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
     public IReadOnlyDictionary<string, string> ResponseHeaders => _responseHeaders;
 
     /// <summary>The body decoded as text (UTF-8 unless a byte-order mark says otherwise).</summary>
-    public string Text => _text ??= Decode(Bytes);
+    public string Text => _done ? _text ??= Decode(Bytes) : string.Empty;
 
     public byte[] Bytes => Receiver is null && _bytes is not null ? _bytes : Array.Empty<byte>();
 
@@ -190,109 +190,6 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
         }
 
         GC.SuppressFinalize(this);
-    }
-
-    internal void OnResponse(long code, IReadOnlyDictionary<string, string> headers, long? contentLength)
-    {
-        if (_done)
-        {
-            return;
-        }
-
-        _responseCode = code;
-        _responseHeaders = headers;
-        if (contentLength is long length && !_isHead)
-        {
-            Interlocked.Exchange(ref _contentLength, length);
-        }
-
-        if (code < 400 && !_isHead && Receiver is DownloadReceiver receiver
-            && Guard(() => receiver.OnResponse(code, headers))
-            && contentLength is long stated)
-        {
-            Guard(() => receiver.OnContentLength((ulong)stated));
-        }
-    }
-
-    internal void OnChunk(byte[] data, int length)
-    {
-        if (_done)
-        {
-            return;
-        }
-
-        if (Receiver is DownloadReceiver receiver)
-        {
-            bool accepted = false;
-            if (!Guard(() => accepted = receiver.ReceiveData(data, length)))
-            {
-                return;
-            }
-
-            if (!accepted)
-            {
-                Fail(WebResult.DataProcessingError, "Receiver refused the data");
-                return;
-            }
-        }
-        else
-        {
-            (_body ??= new MemoryStream()).Write(data, 0, length);
-        }
-
-        Interlocked.Add(ref _downloadedBytes, length);
-    }
-
-    internal void OnEnded(WebResult result, string error)
-    {
-        if (_done)
-        {
-            return;
-        }
-
-        if (result == WebResult.Success && Receiver is DownloadReceiver receiver && !Guard(receiver.OnComplete))
-        {
-            return;
-        }
-
-        Finish(result, error);
-    }
-
-    private bool Guard(Action receiverCall)
-    {
-        try
-        {
-            receiverCall();
-            return true;
-        }
-        catch (Exception ex)
-        {
-            // A receiver that cannot write (disk full, file closed) fails this request, not the frame loop.
-            Fail(WebResult.DataProcessingError, $"Receiver failed: {ex.GetType().Name}: {ex.Message}");
-            return false;
-        }
-    }
-
-    private void Fail(WebResult result, string error)
-    {
-        _transfer?.Abort();
-        Finish(result, error);
-    }
-
-    private void Finish(WebResult result, string error)
-    {
-        if (_done)
-        {
-            return;
-        }
-
-        _result = result;
-        _error = result == WebResult.Success ? string.Empty : error;
-        _bytes = _body?.ToArray() ?? Array.Empty<byte>();
-        _body = null;
-        _transfer = null;
-        _done = true;
-        _completion.TrySetResult(this);
     }
 
     private void Observe()

@@ -87,8 +87,16 @@ internal sealed partial class WebTransfer
             (result, error) = (WebResult.ConnectionError, Describe(ex));
         }
 
-        Post(owner => owner.OnEnded(result, error));
-        _pinned = null;
+        _context.Post(_ =>
+        {
+            if (_owner.TryGetTarget(out WebRequest? owner))
+            {
+                owner.OnEnded(result, error);
+            }
+
+            // Only now: until the completion has run, the pin is what keeps an awaited request alive.
+            _pinned = null;
+        }, null);
     }
 
     private Task<(WebResult, string)> TransferAsync(IdleWatch watch, CancellationToken token)
