@@ -15,7 +15,7 @@ public abstract class DownloadReceiver
 
     /// <summary>
     /// Called once, before anything else, with the status and headers of a successful response
-    /// (below 400), so a ranged receiver can tell a 206 from a 200 that restarts the body at byte 0.
+    /// (2xx), so a ranged receiver can tell a 206 from a 200 that restarts the body at byte 0.
     /// </summary>
     protected internal virtual void OnResponse(long responseCode, IReadOnlyDictionary<string, string> headers)
     {

@@ -17,7 +17,7 @@ public sealed partial class WebRequest
             Interlocked.Exchange(ref _contentLength, length);
         }
 
-        if (code < 400 && !_isHead && Receiver is DownloadReceiver receiver
+        if (code is >= 200 and < 300 && !_isHead && Receiver is DownloadReceiver receiver
             && Guard(() => receiver.OnResponse(code, headers))
             && contentLength is long stated)
         {

@@ -67,23 +67,22 @@ internal sealed partial class WebTransfer
         {
             (result, error) = await TransferAsync(watch, linked.Token).ConfigureAwait(false);
         }
-        catch (Exception ex) when (_abort.IsCancellationRequested)
+        catch (Exception) when (_abort.IsCancellationRequested)
         {
-            _ = ex;
             (result, error) = (WebResult.ConnectionError, "Request aborted");
         }
-        catch (Exception ex) when (timeout.IsCancellationRequested)
+        catch (Exception) when (timeout.IsCancellationRequested)
         {
-            _ = ex;
             (result, error) = (WebResult.ConnectionError, "Request timeout");
         }
-        catch (Exception ex) when (idle.IsCancellationRequested)
+        catch (Exception) when (idle.IsCancellationRequested)
         {
-            _ = ex;
             (result, error) = (WebResult.ConnectionError, $"Received no data in {_options.IdleTimeout.TotalSeconds:0.###} seconds");
         }
-        catch (Exception ex) when (ex is HttpRequestException or IOException or UnauthorizedAccessException or OperationCanceledException)
+        catch (Exception ex)
         {
+            // Whatever the transport throws (a redirect to an unparsable location raises a
+            // UriFormatException) must still end the request, or its awaiters would wait for ever.
             (result, error) = (WebResult.ConnectionError, Describe(ex));
         }
 

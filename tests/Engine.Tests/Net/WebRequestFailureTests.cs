@@ -77,6 +77,23 @@ public sealed class WebRequestFailureTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData("/f.bin", WebResult.Success, 200)]
+    [InlineData("file:///etc/hostname", WebResult.ConnectionError, 0)]
+    public void Redirects_AreFollowedOnlyWithinHttp(string location, WebResult expected, long code)
+    {
+        _server.Behavior.RedirectTo = location;
+        var receiver = new RecordingReceiver(_main);
+        using WebRequest request = WebRequest.Get(_server.Url("old/f.bin"));
+        request.Receiver = receiver;
+        _main.Send(request);
+
+        Assert.True(_main.PumpUntil(() => request.IsDone));
+        Assert.Equal(expected, request.Result);
+        Assert.Equal(code, request.ResponseCode);
+        Assert.Equal(expected == WebResult.Success ? FileSize : 0, receiver.Length);
+    }
+
     [Fact]
     public void ServerError_WithoutReceiver_KeepsNoBody()
     {
