@@ -20,6 +20,7 @@ public sealed partial class WebRequest : IAsyncOperation, IDisposable
     private readonly List<KeyValuePair<string, string>> _requestHeaders = new();
     private readonly TaskCompletionSource<WebRequest> _completion = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private WebTransfer? _transfer;
+    private DownloadReceiver? _receiver;
     private bool _sent;
     private bool _disposed;
     private bool _observed;
@@ -70,7 +71,19 @@ public sealed partial class WebRequest : IAsyncOperation, IDisposable
     }
 
     /// <summary>Takes the body instead of the request keeping it; then <see cref="Text"/> and <see cref="Bytes"/> are empty.</summary>
-    public DownloadReceiver? Receiver { get; set; }
+    public DownloadReceiver? Receiver
+    {
+        get => _receiver;
+        set
+        {
+            if (_sent)
+            {
+                throw new InvalidOperationException("The receiver cannot change after Send.");
+            }
+
+            _receiver = value;
+        }
+    }
 
     public bool IsDone => _done;
 
