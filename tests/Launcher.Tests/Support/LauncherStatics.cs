@@ -14,5 +14,6 @@ public static class LauncherStatics
         GameData.ForgetSettings();
         DebugHelperL.m_isInited = false;
         QuillSingletonManager<DebugHelperL>.instance = null;
+        GameManagerL._instance = null;
     }
 }
