@@ -134,6 +134,14 @@ public sealed class ConfigManagerLoadrTests : IDisposable
     }
 
     [Fact]
+    public void WithoutAStartUpManagerInitFailsClearly()
+    {
+        GameManagerL._instance = null;
+
+        Assert.Throws<InvalidOperationException>(() => _tables.init());
+    }
+
+    [Fact]
     public void WakingSetsTheStartUpManagersInstanceAndStartingDoesNothing()
     {
         var other = new SceneObject("main2").AddComponent<GameManagerL>()!;
