@@ -29,7 +29,7 @@ log=$(mktemp)
 # Build everything first (benches and tools too), so a broken project fails the run.
 dotnet build Launcher.slnx -c Release --nologo 2>&1 | tee "$log"
 rc=${PIPESTATUS[0]}
-projects=$(find tests -name '*.Tests.csproj' | sort)
+projects=$(grep -l 'Microsoft.NET.Test.Sdk' $(find tests -name '*.csproj') | sort)
 if [ "$rc" -eq 0 ]; then
   for p in $projects; do
     dotnet test "$p" -c Release --no-build --nologo 2>&1 | tee -a "$log"
