@@ -13,5 +13,8 @@ public static class LauncherStatics
         LoadDll.Configmanager = null;
         GameData._instance = null;
         GameData.ForgetSettings();
+        DebugHelperL.m_isInited = false;
+        QuillSingletonManager<DebugHelperL>.instance = null;
+        GameManagerL._instance = null;
     }
 }
