@@ -42,7 +42,7 @@ public static partial class Util
         }
 
         Type desType = des.GetType();
-        foreach (PropertyInfo property in type.GetProperties())
+        foreach (PropertyInfo property in InDeclarationOrder(type.GetProperties()))
         {
             if (property.GetIndexParameters().Length != 0 || !property.CanRead)
             {
@@ -83,7 +83,7 @@ public static partial class Util
 
         try
         {
-            foreach (FieldInfo field in obj.GetType().GetFields(BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static))
+            foreach (FieldInfo field in InDeclarationOrder(obj.GetType().GetFields(BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static)))
             {
                 object? value = field.GetValue(field.IsStatic ? null : obj);
                 if (value == null)
@@ -106,6 +106,14 @@ public static partial class Util
         {
             path.Remove(obj);
         }
+    }
+
+    // Reflection lists statics after instance members; the type's own order is its metadata order.
+    private static IEnumerable<T> InDeclarationOrder<T>(T[] members)
+        where T : MemberInfo
+    {
+        List<Type> owners = members.Select(m => m.DeclaringType!).Distinct().ToList();
+        return members.OrderBy(m => owners.IndexOf(m.DeclaringType!)).ThenBy(m => m.MetadataToken);
     }
 
     // Passwords and login tokens never reach the log in the clear.
