@@ -9,7 +9,7 @@ if ! command -v dotnet >/dev/null 2>&1; then
   exit 2
 fi
 
-pkgs=(xvfb xauth xdotool fonts-dejavu-core fonts-wqy-microhei)
+pkgs=(xvfb xauth xdotool fonts-dejavu-core fonts-wqy-microhei zip)
 missing=()
 for p in "${pkgs[@]}"; do
   dpkg -s "$p" >/dev/null 2>&1 || missing+=("$p")
@@ -29,7 +29,7 @@ log=$(mktemp)
 # Build everything first (benches and tools too), so a broken project fails the run.
 dotnet build Launcher.slnx -c Release --nologo 2>&1 | tee "$log"
 rc=${PIPESTATUS[0]}
-projects=$(find tests -name '*.Tests.csproj' | sort)
+projects=$(grep -l 'Microsoft.NET.Test.Sdk' $(find tests -name '*.csproj') | sort)
 if [ "$rc" -eq 0 ]; then
   for p in $projects; do
     dotnet test "$p" -c Release --no-build --nologo 2>&1 | tee -a "$log"

@@ -12,7 +12,8 @@ public sealed partial class EngineHost
 
     internal void Reparent(Transform t, Transform? parent, bool keepWorldPosition)
     {
-        if (t.Parent == parent)
+        // A destroyed object stays out of every child list until it is released.
+        if (t.Parent == parent || t.Object.Destroyed || parent?.Object.Destroyed == true)
         {
             return;
         }

@@ -48,7 +48,11 @@ public sealed partial class EngineHost : IDisposable
         _context = new MainThreadContext(Log, () => Thread.CurrentThread == MainThread);
         Scenes = new SceneManager(this);
         Environment.QuitRequested += OnQuitRequested;
-        TaskScheduler.UnobservedTaskException += OnUnobservedTaskException;
+        if (options.LogUnobservedTaskFailures)
+        {
+            TaskScheduler.UnobservedTaskException += OnUnobservedTaskException;
+        }
+
         s_current.Value = this;
         Volatile.Write(ref s_fallback, this);
     }
@@ -220,7 +224,7 @@ public sealed partial class EngineHost : IDisposable
     {
         ArgumentNullException.ThrowIfNull(body);
         var routine = new Routine(this, owner, body);
-        if (owner is not null && !owner.IsActiveAndEnabled && !(owner.IsAlive && owner.Object.ActiveInHierarchy))
+        if (owner is not null && !(owner.IsAlive && owner.Object.ActiveInHierarchy))
         {
             Log.Error("cannot start a routine on " + owner + ": its object is inactive or destroyed");
             routine.Stop();

@@ -14,6 +14,7 @@ public sealed class HostOptions
     /// <summary>Auto: the running system's desktop player.</summary>
     public PlatformKind Platform { get; set; }
 
+    /// <summary>Reports the editor of the running system (or the editor <see cref="Platform"/> names); a player platform is then replaced.</summary>
     public bool IsEditor { get; set; }
 
     /// <summary>For a universal Windows build: whether the device is a handheld.</summary>
@@ -36,6 +37,12 @@ public sealed class HostOptions
     public string? PreferenceFilePath { get; set; }
 
     public bool EchoLogToConsole { get; set; }
+
+    /// <summary>
+    /// Log failed tasks that nobody observed. The runtime reports them process-wide, so every host that listens
+    /// logs each one; hosts in tests that count log entries may turn this off.
+    /// </summary>
+    public bool LogUnobservedTaskFailures { get; set; } = true;
 
     /// <summary>Null: the system browser.</summary>
     public Action<string>? UrlOpener { get; set; }

@@ -33,7 +33,7 @@ internal sealed class SceneBuilder
     {
         try
         {
-            foreach (ObjectNode node in nodes)
+            foreach (ObjectNode? node in nodes ?? [])
             {
                 _roots.Add(Create(node, scene, parent, string.Empty));
             }
@@ -56,8 +56,13 @@ internal sealed class SceneBuilder
         }
     }
 
-    private SceneObject Create(ObjectNode node, Scene? scene, Transform? parent, string parentPath)
+    private SceneObject Create(ObjectNode? node, Scene? scene, Transform? parent, string parentPath)
     {
+        if (node is null)
+        {
+            throw Fail(parentPath, null, "an object entry is null");
+        }
+
         string path = parentPath.Length == 0 ? node.Name : parentPath + "/" + node.Name;
         if (string.IsNullOrEmpty(node.Name))
         {
@@ -73,8 +78,13 @@ internal sealed class SceneBuilder
         _byPath.TryAdd(path, obj);
         obj.SetActiveSilently(node.Active);
         ApplyTransform(obj.Transform, node, path);
-        foreach (ComponentNode c in node.Components)
+        foreach (ComponentNode? c in node.Components ?? [])
         {
+            if (c is null)
+            {
+                throw Fail(path, null, "a component entry is null");
+            }
+
             Type? type = _host.Types.FindComponentType(c.Type);
             if (type is null)
             {
@@ -91,7 +101,7 @@ internal sealed class SceneBuilder
             _pending.Add((component, c, path));
         }
 
-        foreach (ObjectNode child in node.Children)
+        foreach (ObjectNode? child in node.Children ?? [])
         {
             Create(child, null, obj.Transform, path);
         }

@@ -7,6 +7,25 @@ namespace Engine.Scenes;
 /// A scene as stored: a name and a tree of objects with components and field values (JSON, "*.scene.json").
 /// Parsing checks the form only; component types and fields are checked when the scene is built.
 /// </summary>
+/// <remarks>
+/// <code>
+/// { "name": "launcher",
+///   "objects": [
+///     { "name": "main", "active": true, "position": [0, 0, 0], "rotation": [0, 0, 180], "scale": [1, 1, 1],
+///       "components": [
+///         { "type": "HotUpdate", "enabled": true,
+///           "fields": { "count": 3, "speed": 0.5, "mode": "Fast", "tint": "#FF8000FF", "offset": [1, 2],
+///                       "items": ["a", "b"], "inner": { "size": 2 },
+///                       "panel": "main/GUI/panel",                                  // an object (or transform) by path
+///                       "label": { "path": "main/GUI/panel", "type": "UILabel" },  // a component: path, optional type
+///                       "onChange": { "target": "main/GUI/panel", "method": "SetCurrentPercent" },
+///                       "font": { "asset": "fonts/main" } } } ],                   // through the asset resolver
+///       "children": [ { "name": "GUI", "children": [ { "name": "panel", "active": false } ] } ] } ] }
+/// </code>
+/// Paths start at a root object's name. Types are found by full or simple name in the registered assemblies
+/// only. Fields are the public instance fields and those marked <c>[SceneField]</c>; an absent one keeps its
+/// constructor value. Rotation is three angles in degrees or a quaternion [x, y, z, w].
+/// </remarks>
 public sealed class SceneDocument
 {
     internal static readonly JsonSerializerOptions s_json = new()

@@ -79,7 +79,7 @@ public sealed class AppEnvironment
         PlatformKind.OSXPlayer => "OSXPlayer",
         PlatformKind.Android => "Android",
         PlatformKind.IPhonePlayer => "IPhonePlayer",
-        PlatformKind.UniversalWindowsPlayer => "WSAPlayerX64",
+        PlatformKind.UniversalWindowsPlayer => "UniversalWindowsPlayer",
         PlatformKind.WindowsEditor => "WindowsEditor",
         PlatformKind.OSXEditor => "OSXEditor",
         PlatformKind.LinuxEditor => "LinuxEditor",

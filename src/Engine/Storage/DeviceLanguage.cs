@@ -3,6 +3,7 @@ namespace Engine.Storage;
 /// <summary>The device's language as the host reports it; the names are written to logs.</summary>
 public enum DeviceLanguage
 {
+    Unknown = 0,
     Afrikaans,
     Arabic,
     Basque,
@@ -10,6 +11,8 @@ public enum DeviceLanguage
     Bulgarian,
     Catalan,
     Chinese,
+    ChineseSimplified,
+    ChineseTraditional,
     Czech,
     Danish,
     Dutch,
@@ -21,6 +24,7 @@ public enum DeviceLanguage
     German,
     Greek,
     Hebrew,
+    Hindi,
     Hungarian,
     Icelandic,
     Indonesian,
@@ -43,8 +47,4 @@ public enum DeviceLanguage
     Turkish,
     Ukrainian,
     Vietnamese,
-    ChineseSimplified,
-    ChineseTraditional,
-    Hindi,
-    Unknown,
 }

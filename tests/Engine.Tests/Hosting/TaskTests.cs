@@ -107,6 +107,41 @@ public sealed class TaskTests : IDisposable
         second.Dispose();
     }
 
+    [Fact]
+    public void UnobservedTaskFailuresAreLoggedByAListeningHostAndNotAfterItIsDisposed()
+    {
+        var host = new EngineHost(new HostOptions { Clock = new FakeClock(), PersistentDataPath = Path.Combine(Path.GetTempPath(), "unused-" + Guid.NewGuid()) });
+        var entries = new List<LogEntry>();
+        host.Log.Received += (m, s, t) =>
+        {
+            lock (entries)
+            {
+                entries.Add(new LogEntry(m, s, t));
+            }
+        };
+        _t.Host.MakeCurrent();
+
+        RaiseUnobserved("lost failure");
+        host.Dispose();
+        RaiseUnobserved("after dispose");
+
+        lock (entries)
+        {
+            Assert.Contains(entries, e => e.Type == LogType.Exception && e.Message.Contains("lost failure", StringComparison.Ordinal));
+            Assert.DoesNotContain(entries, e => e.Message.Contains("after dispose", StringComparison.Ordinal));
+        }
+    }
+
+    private static void RaiseUnobserved(string message)
+    {
+        // The runtime reports a faulted task nobody looked at when the task is collected.
+        static void Drop(string m) => _ = Task.FromException(new InvalidOperationException(m));
+        Drop(message);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+    }
+
     public sealed class AsyncUser : Behaviour
     {
         public Task<int>? Work;

@@ -8,6 +8,7 @@ namespace Engine.Tests.Hosting;
 /// <summary>
 /// A fresh host per test: fake clock (1/60 s frames), fixed seed, Linux desktop player, English, every
 /// folder inside a temporary directory that is deleted afterwards, and a recorder of every log entry.
+/// Process-wide unobserved task failures are not logged, so parallel tests cannot see each other's.
 /// </summary>
 public sealed class TestHost : IDisposable
 {
@@ -29,6 +30,7 @@ public sealed class TestHost : IDisposable
             StreamingAssetsPath = Path.Combine(Folder, "streaming"),
             ApplicationDataPath = Path.Combine(Folder, "app"),
             UrlOpener = url => OpenedUrls.Add(url),
+            LogUnobservedTaskFailures = false,
         };
         configure?.Invoke(options);
         Host = new EngineHost(options);

@@ -122,6 +122,9 @@ public sealed class SceneDocumentTests : IDisposable
     [InlineData("""{ "objects": [ { "name": "a", "components": [ { "type": "AbstractComponent" } ] } ] }""", "a", "cannot be added")]
     [InlineData("""{ "objects": [ { "name": "a", "activ": false } ] }""", null, "not a scene document")]
     [InlineData("""null""", null, "the document is null")]
+    [InlineData("""{ "objects": [ { "name": "a", "children": [ null ] } ] }""", "a", "an object entry is null")]
+    [InlineData("""{ "objects": [ { "name": "a", "components": [ null ] } ] }""", "a", "a component entry is null")]
+    [InlineData("""{ "objects": [ { "name": "a", "components": [ { "type": "Recorder", "fields": { "Label": 5 } } ] } ] }""", "a", "bad String")]
     public void ABadDocumentFailsAndLeavesTheLoadedScenesAlone(string json, string? path, string detail)
     {
         var keep = new SceneObject("keep");

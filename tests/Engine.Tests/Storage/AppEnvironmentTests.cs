@@ -14,8 +14,8 @@ public sealed class AppEnvironmentTests
     [InlineData(PlatformKind.OSXPlayer, false, false, "OSXPlayer", false, "\n")]
     [InlineData(PlatformKind.Android, false, false, "Android", true, "\n")]
     [InlineData(PlatformKind.IPhonePlayer, false, false, "IPhonePlayer", true, "\n")]
-    [InlineData(PlatformKind.UniversalWindowsPlayer, false, true, "WSAPlayerX64", true, "\r\n")]
-    [InlineData(PlatformKind.UniversalWindowsPlayer, false, false, "WSAPlayerX64", false, "\r\n")]
+    [InlineData(PlatformKind.UniversalWindowsPlayer, false, true, "UniversalWindowsPlayer", true, "\r\n")]
+    [InlineData(PlatformKind.UniversalWindowsPlayer, false, false, "UniversalWindowsPlayer", false, "\r\n")]
     [InlineData(PlatformKind.OSXEditor, false, false, "OSXEditor", false, "\n")]
     [InlineData(PlatformKind.WindowsEditor, false, false, "WindowsEditor", false, "\r\n")]
     public void ThePlatformIsWhatTheOptionsSay(PlatformKind kind, bool editorFlag, bool handheldDevice, string name, bool handheld, string lineEnding)

@@ -83,6 +83,23 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
+    public void AWriteThatFailsHalfwayLeavesTheOldFileWhole()
+    {
+        PreferenceStore prefs = _t.Host.Preferences;
+        prefs.SetInt("kept", 1);
+        prefs.Save();
+
+        // The temporary file cannot be written (a folder stands in its place), as if the disk failed mid-save.
+        Directory.CreateDirectory(FilePath + ".tmp");
+        prefs.SetInt("kept", 2);
+        _t.Host.RunFrame();
+
+        Assert.Equal(1, new PreferenceStore(FilePath).GetInt("kept"));
+        Assert.Equal(LogType.Error, Assert.Single(_t.Log.Entries).Type);
+        Assert.Contains(FilePath, _t.Log.Entries[0].Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void ADamagedFileIsKeptAsideAndTheStoreStartsEmpty()
     {
         Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);

@@ -69,8 +69,9 @@ public sealed class NrbfGraphReader
         return buffer;
     }
 
+    // The payload is already in memory, so even an I/O failure of the decoder means damaged data.
     private static bool IsDataFault(Exception ex) =>
-        ex is SerializationException or NotSupportedException or EndOfStreamException or DecoderFallbackException
+        ex is SerializationException or NotSupportedException or IOException or DecoderFallbackException
             or FormatException or OverflowException or InvalidCastException or InvalidOperationException
             or ArgumentException or KeyNotFoundException or IndexOutOfRangeException or TargetInvocationException
             or MissingMemberException;
