@@ -14,6 +14,7 @@ public static class LauncherStatics
         GameData._instance = null;
         GameData.ForgetSettings();
         DebugHelperL.m_isInited = false;
+        ConfigData.m_sys_language = Engine.Storage.DeviceLanguage.ChineseSimplified;
         QuillSingletonManager<DebugHelperL>.instance = null;
         GameManagerL._instance = null;
     }
