@@ -10,5 +10,9 @@ public static class LauncherStatics
         LoadDll.AssemblyTolvex = null;
         LoadDll.sys = null;
         LoadDll.Configmanager = null;
+        GameData._instance = null;
+        GameData.ForgetSettings();
+        DebugHelperL.m_isInited = false;
+        QuillSingletonManager<DebugHelperL>.instance = null;
     }
 }

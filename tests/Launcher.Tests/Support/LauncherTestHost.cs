@@ -13,6 +13,8 @@ public sealed class LauncherTestHost : IDisposable
     public LauncherTestHost(Action<HostOptions>? configure = null)
     {
         LauncherStatics.Reset();
+        // The start-up sets these before anything reads the state record; tests that need them missing forget them.
+        GameData.Settings = RepositorySettings.Value;
         Folder = Directory.CreateTempSubdirectory("launcher-test-").FullName;
         Clock = new FakeClock();
         var options = new HostOptions
