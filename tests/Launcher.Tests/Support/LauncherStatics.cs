@@ -12,6 +12,8 @@ public static class LauncherStatics
         LoadDll.Configmanager = null;
         GameData._instance = null;
         GameData.ForgetSettings();
+        GameData.ForgetKeyStore();
+        ConfigData.m_sys_language = Engine.Storage.DeviceLanguage.ChineseSimplified;
         DebugHelperL.m_isInited = false;
         QuillSingletonManager<DebugHelperL>.instance = null;
     }

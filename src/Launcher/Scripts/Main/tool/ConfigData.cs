@@ -1,7 +1,7 @@
-/// <summary>
-/// Static holder of the device language. Its one field, the system-language value (initially
-/// Simplified Chinese), is added together with the host's system-language type.
-/// </summary>
+using Engine.Storage;
+
+/// <summary>Static holder of the device language; the start-up stores the host's value before anything else.</summary>
 public static class ConfigData
 {
+    public static DeviceLanguage m_sys_language = DeviceLanguage.ChineseSimplified;
 }
