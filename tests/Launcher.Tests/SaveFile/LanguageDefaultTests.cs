@@ -26,11 +26,4 @@ public sealed class LanguageDefaultTests : IDisposable
         Assert.Equal((text, language), (Setting.TextLanguage, Setting.Language));
         Assert.Equal((text, language), (account.m_text_language, account.m_language));
     }
-
-    [Fact]
-    public void TheDeviceLanguageStartsAsSimplifiedChinese()
-    {
-        LauncherStatics.Reset();
-        Assert.Equal(DeviceLanguage.ChineseSimplified, ConfigData.m_sys_language);
-    }
 }

@@ -13,8 +13,8 @@ public static class LauncherStatics
         GameData._instance = null;
         GameData.ForgetSettings();
         GameData.ForgetKeyStore();
-        ConfigData.m_sys_language = Engine.Storage.DeviceLanguage.ChineseSimplified;
         DebugHelperL.m_isInited = false;
+        ConfigData.m_sys_language = Engine.Storage.DeviceLanguage.ChineseSimplified;
         QuillSingletonManager<DebugHelperL>.instance = null;
     }
 }
