@@ -96,6 +96,24 @@ public sealed class SaveRoundTripTests : IDisposable
         Assert.Empty(_t.Errors);
     }
 
+    [Theory]
+    [InlineData(5, LogType.Error)]
+    [InlineData(32, LogType.Warning)]
+    public void ALostOrBrokenKeyLeavesTheStoredValuesAndLoadStillSucceeds(int keyBytes, LogType logged)
+    {
+        GameData.Instance.m_save_datas = [new save_data { m_name = "a@b.cn", m_pass = "Secret-Pass-1" }];
+        GameData.Instance.save();
+        string keyFile = GameData.KeyFilePath;
+        File.WriteAllBytes(keyFile, new byte[keyBytes]);
+        GameData.KeyFilePath = keyFile;
+
+        save_data loaded = SaveFileHost.Load()[0];
+
+        Assert.Equal("a@b.cn", loaded.m_name);
+        Assert.StartsWith("p1:", loaded.m_pass, StringComparison.Ordinal);
+        Assert.Contains(_t.Log.Entries, e => e.Type == logged);
+    }
+
     [Fact]
     public void ASaveAfterLoadingALargerFileLeavesNoOldBytesBehind()
     {
@@ -126,14 +144,18 @@ public sealed class SaveRoundTripTests : IDisposable
     }
 
     [Fact]
-    public void AnEmptyFileLoadsAsAFreshAccountOutsideTheList()
+    public void AMissingFileLoadsAsAFreshAccountOutsideTheListAndLogsNoFailure()
     {
-        List<save_data> accounts = SaveFileHost.Load();
+        GameData data = GameData.Instance;
+        int logged = _t.Log.Entries.Count;
 
-        Assert.Empty(accounts);
-        Assert.DoesNotContain(GameData.Instance.m_save_data, accounts);
-        Assert.Equal("", GameData.Instance.m_save_data.m_name);
-        Assert.DoesNotContain(_t.Log.Entries, e => e.Message.Contains("Exception", StringComparison.Ordinal));
+        data.load();
+
+        Assert.Empty(data.m_save_datas);
+        Assert.DoesNotContain(data.m_save_data, data.m_save_datas);
+        Assert.Equal("", data.m_save_data.m_name);
+        Assert.Equal(new[] { "load file" + SaveFileHost.SavePath(_t) }, _t.Log.Entries.Skip(logged).Select(e => e.Message));
+        Assert.False(File.Exists(SaveFileHost.DamagedPath(_t)));
     }
 
     private static bool Contains(byte[] haystack, byte[] needle) => haystack.AsSpan().IndexOf(needle) >= 0;
