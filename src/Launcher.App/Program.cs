@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Reflection;
 using Engine.Hosting;
+using Engine.Rendering;
 using Engine.Scenes;
 
 namespace Launcher.App;
@@ -9,6 +10,8 @@ public static class Program
 {
     private const string StartScene = "launcher";
     private const double FrameSeconds = 1.0 / 60.0;
+    private const int WindowWidth = 1280;
+    private const int WindowHeight = 720;
 
     public static int Main(string[] args)
     {
@@ -38,16 +41,61 @@ public static class Program
             return 1;
         }
 
-        host.Platform = arguments.Headless ? null : CreateWindowPlatform(host);
-        RunLoop(host, arguments.Frames);
-        return 0;
+        IRenderPlatform? platform = CreatePlatform(host, arguments);
+        if (platform is null)
+        {
+            return 1;
+        }
+
+        using (platform as IDisposable)
+        {
+            host.Platform = platform;
+            host.Display = platform.Display;
+            host.Input = platform.Input;
+            platform.CaptureFrames = arguments.ScreenshotPath is not null;
+            RunLoop(host, arguments.Frames);
+            return WriteScreenshot(host, platform, arguments.ScreenshotPath) ? 0 : 1;
+        }
     }
 
-    /// <summary>The window arrives here: an IFramePlatform that pumps input and renders. Until then the loop runs without one.</summary>
-    private static IFramePlatform? CreateWindowPlatform(EngineHost host)
+    private static IRenderPlatform? CreatePlatform(EngineHost host, AppArguments arguments)
     {
-        host.Log.Warning("no window platform is available yet; running without a window");
-        return null;
+        try
+        {
+            return arguments.Headless
+                ? new OffscreenPlatform(WindowWidth, WindowHeight)
+                : new WindowPlatform(host.Environment.ProductName, WindowWidth, WindowHeight);
+        }
+        catch (InvalidOperationException ex)
+        {
+            host.Log.Error("no window can be opened (" + ex.Message + "); run with --headless where there is no display");
+            return null;
+        }
+    }
+
+    private static bool WriteScreenshot(EngineHost host, IRenderPlatform platform, string? path)
+    {
+        if (path is null)
+        {
+            return true;
+        }
+
+        if (platform.LastFrame is null)
+        {
+            host.Log.Error("no frame was drawn, so there is no screenshot for " + path);
+            return false;
+        }
+
+        try
+        {
+            File.WriteAllBytes(path, PngCodec.Encode(platform.LastFrame));
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            host.Log.Error("the screenshot cannot be written: " + ex.Message);
+            return false;
+        }
     }
 
     private static void RegisterLauncherTypes(EngineHost host)

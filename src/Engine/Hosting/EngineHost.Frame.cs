@@ -1,10 +1,12 @@
+using Engine.Android;
+
 namespace Engine.Hosting;
 
 public sealed partial class EngineHost
 {
     /// <summary>
-    /// One frame: input, fixed ticks, frame callbacks, routines, task continuations and inbound messages,
-    /// late callbacks, end-of-frame destruction, <see cref="LateFrame"/>, render; then preferences are saved
+    /// One frame: input, fixed ticks, frame callbacks, routines, task continuations, inbound messages (posted to
+    /// the host, then the Android activity's), late callbacks, end-of-frame destruction, <see cref="LateFrame"/>, render; then preferences are saved
     /// if they changed.
     /// </summary>
     public void RunFrame()
@@ -206,15 +208,37 @@ public sealed partial class EngineHost
         int count = _inbound.Count;
         for (int i = 0; i < count && _inbound.TryDequeue(out var message); i++)
         {
-            SceneObject? target = Scenes.FindByName(message.Object);
-            if (target is null)
-            {
-                Log.Warning("inbound message " + message.Method + ": no active object named " + message.Object);
-                continue;
-            }
-
-            target.SendMessage(message.Method, message.Argument, requireReceiver: true);
+            DeliverInbound(message.Object, message.Method, message.Argument);
         }
+
+        if (_android is null)
+        {
+            return;
+        }
+
+        // Take only what is queued now: an answer posted while a handler runs waits for the next frame.
+        List<InboundMessage> fromActivity = new();
+        while (_android.TryDequeueInbound(out InboundMessage m))
+        {
+            fromActivity.Add(m);
+        }
+
+        foreach (InboundMessage m in fromActivity)
+        {
+            DeliverInbound(m.ObjectName, m.Method, m.Argument);
+        }
+    }
+
+    private void DeliverInbound(string objectName, string method, string? argument)
+    {
+        SceneObject? target = Scenes.FindByName(objectName);
+        if (target is null)
+        {
+            Log.Warning("inbound message " + method + ": no active object named " + objectName);
+            return;
+        }
+
+        target.SendMessage(method, argument, requireReceiver: true);
     }
 
     private ContextScope EnterContext()

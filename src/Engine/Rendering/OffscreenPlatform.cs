@@ -5,7 +5,7 @@ using Engine.Input;
 namespace Engine.Rendering;
 
 /// <summary>The frame seam with no window: draws offscreen, takes input only from injections, quits when told.</summary>
-public sealed class OffscreenPlatform : IFramePlatform, IDisposable
+public sealed class OffscreenPlatform : IRenderPlatform, IDisposable
 {
     public OffscreenPlatform(int width, int height)
     {
@@ -16,6 +16,10 @@ public sealed class OffscreenPlatform : IFramePlatform, IDisposable
     public OffscreenBackend Backend { get; }
 
     public HeadlessDisplay Display { get; }
+
+    IRenderBackend IRenderPlatform.Backend => Backend;
+
+    IDisplayControl IRenderPlatform.Display => Display;
 
     public InputState Input { get; } = new();
 

@@ -10,7 +10,7 @@ namespace Engine.Rendering;
 /// The frame seam over a real window: SDL's video subsystem, one window with its renderer, input
 /// from SDL's event queue, display control and frame pacing.
 /// </summary>
-public sealed unsafe class WindowPlatform : IFramePlatform, IDisposable
+public sealed unsafe class WindowPlatform : IRenderPlatform, IDisposable
 {
     private bool _disposed;
 
@@ -32,6 +32,15 @@ public sealed unsafe class WindowPlatform : IFramePlatform, IDisposable
     public WindowBackend Backend { get; }
 
     public WindowDisplay Display { get; }
+
+    IRenderBackend IRenderPlatform.Backend => Backend;
+
+    IDisplayControl IRenderPlatform.Display => Display;
+
+    /// <summary>The last frame, read just before it was presented; null until asked for with <see cref="CaptureFrames"/>.</summary>
+    public RgbaImage? LastFrame { get; private set; }
+
+    public bool CaptureFrames { get; set; }
 
     public InputState Input { get; } = new();
 
@@ -69,6 +78,12 @@ public sealed unsafe class WindowPlatform : IFramePlatform, IDisposable
         ObjectDisposedException.ThrowIf(_disposed, this);
         Backend.Clear(ClearColor);
         Draw?.Invoke(Backend);
+        if (CaptureFrames)
+        {
+            // Read before presenting: after it the back buffer's content is undefined.
+            LastFrame = Backend.ReadPixels();
+        }
+
         Backend.Present();
         FrameCount++;
         Display.Limiter.EndFrame();

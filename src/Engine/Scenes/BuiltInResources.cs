@@ -102,7 +102,7 @@ public sealed class BuiltInResources
     }
 
     /// <summary>Forgets every parsed template; the next load parses afresh.</summary>
-    public void UnloadUnused()
+    public void ReleaseLoaded()
     {
         lock (_gate)
         {

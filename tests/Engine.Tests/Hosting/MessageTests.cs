@@ -1,3 +1,4 @@
+using Engine.Android;
 using Engine.Diagnostics;
 using Engine.Hosting;
 
@@ -67,6 +68,30 @@ public sealed class MessageTests : IDisposable
 
         Host.RunFrame();
         Assert.Equal(["Answer:from java:main"], receiver.Received);
+    }
+
+    [Fact]
+    public async Task ActivityMessagesArriveOnTheMainThreadInTheNextFrameInOrderAfterThoseOfTheHost()
+    {
+        var activity = new FakeAndroidActivity();
+        Host.Android = new AndroidBridge(activity);
+        MessageReceiver receiver = new SceneObject("main").AddComponent<MessageReceiver>()!;
+
+        await Task.Run(() =>
+        {
+            activity.SendLater("main", "Answer", "first");
+            activity.SendLater("nobody", "Answer", "lost");
+            activity.SendLater("main", "Answer", "second");
+            Host.PostMessage("main", "Answer", "host");
+        });
+        Assert.Empty(receiver.Received);
+
+        Host.RunFrame();
+        Assert.Equal(["Answer:host:main", "Answer:first:main", "Answer:second:main"], receiver.Received);
+        Assert.Equal(LogType.Warning, Assert.Single(_t.Log.Entries).Type);
+
+        Host.RunFrame();
+        Assert.Equal(3, receiver.Received.Count);
     }
 
     [Fact]

@@ -160,7 +160,7 @@ public sealed class UtilObjectTests : IDisposable
     [Fact]
     public void LoadPrefabGivesOnlyBuiltInObjectTemplates()
     {
-        _t.Host.Resources.AddAssembly(typeof(UtilObjectTests).Assembly);
+        _t.Host.BuiltInResources.AddAssembly(typeof(UtilObjectTests).Assembly);
         int roots = _t.Host.Scenes.SearchOrder().Sum(s => s.RootObjects.Count);
 
         Engine.Scenes.ObjectTemplate? panel = Util.LoadPrefab("ui/panel");
@@ -178,7 +178,7 @@ public sealed class UtilObjectTests : IDisposable
     [Fact]
     public void ClearMemoryDropsParsedTemplates()
     {
-        _t.Host.Resources.Add("memory", ".json", "{ \"name\": \"m\" }");
+        _t.Host.BuiltInResources.Add("memory", ".json", "{ \"name\": \"m\" }");
         Engine.Scenes.ObjectTemplate? first = Util.LoadPrefab("memory");
         Assert.Same(first, Util.LoadPrefab("memory"));
 

@@ -7,6 +7,7 @@ public static class LauncherStatics
     {
         Channelselect._instance = null;
         Channelselect._editinstance = null;
+        MtaK4vL._instance = null;
         LoadDll.AssemblyTolvex = null;
         LoadDll.sys = null;
         LoadDll.Configmanager = null;

@@ -128,13 +128,13 @@ public static partial class Util
     /// <summary>The built-in object template <paramref name="name"/> (not from asset packages), uninstantiated; null when there is none.</summary>
     public static ObjectTemplate? LoadPrefab(string name)
     {
-        BuiltInResources resources = EngineHost.Current.Resources;
+        BuiltInResources resources = EngineHost.Current.BuiltInResources;
         resources.AddAssembly(typeof(Util).Assembly);
         return resources.LoadTemplate(name);
     }
 
     public static void ClearMemory()
     {
-        EngineHost.Current.UnloadUnusedAssets();
+        EngineHost.Current.ReleaseUnusedAssets();
     }
 }

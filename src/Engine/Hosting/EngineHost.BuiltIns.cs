@@ -7,12 +7,12 @@ public sealed partial class EngineHost
     private BuiltInResources? _resources;
 
     /// <summary>Resources built into the application (not asset packages).</summary>
-    public BuiltInResources Resources => _resources ??= new BuiltInResources();
+    public BuiltInResources BuiltInResources => _resources ??= new BuiltInResources();
 
     /// <summary>Drops built-in assets nothing holds, then collects unreferenced objects in full.</summary>
-    public void UnloadUnusedAssets()
+    public void ReleaseUnusedAssets()
     {
-        Resources.UnloadUnused();
+        BuiltInResources.ReleaseLoaded();
         GC.Collect();
         GC.WaitForPendingFinalizers();
         GC.Collect();
