@@ -13,6 +13,7 @@ public static class LauncherStatics
         LoadDll.Configmanager = null;
         GameData._instance = null;
         GameData.ForgetSettings();
+        GameData.ForgetKeyStore();
         DebugHelperL.m_isInited = false;
         ConfigData.m_sys_language = Engine.Storage.DeviceLanguage.ChineseSimplified;
         QuillSingletonManager<DebugHelperL>.instance = null;
