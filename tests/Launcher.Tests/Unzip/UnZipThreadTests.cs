@@ -123,7 +123,7 @@ public sealed class UnZipThreadTests : IDisposable
     }
 
     [Fact]
-    public void TheWorkerRunsWhileFramesGoOnAndOnlyAFrameDeliversTheCallback()
+    public void NothingArrivesBeforeAFrameAndTheFirstFrameDeliversTheCallback()
     {
         UnZipThread unzip = _s.Make("pack.zip", ZipBytes.Of(("a.txt", "a")));
         var worker = new Thread(unzip.UnzipWithPath);
