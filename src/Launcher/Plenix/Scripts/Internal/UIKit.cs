@@ -1,0 +1,86 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Engine.Hosting;
+
+/// <summary>
+/// The kit's per-host state: roots, panels and the frame counter. Kept per host rather than in statics so
+/// that every test host starts empty.
+/// </summary>
+/// <remarks>
+/// World space is target pixels with the origin at the screen's centre and y up; <see cref="UIRoot"/>
+/// scales its tree so that design units land on pixels. Hit tests use <see cref="ScreenToWorld"/>.
+/// </remarks>
+public sealed class UIKit
+{
+    private static readonly ConditionalWeakTable<EngineHost, UIKit> s_byHost = new();
+
+    private UIKit(EngineHost host)
+    {
+        this.host = host;
+    }
+
+    public EngineHost host { get; }
+
+    public List<UIRoot> roots { get; } = new();
+
+    /// <summary>Every enabled panel, in the order they were enabled.</summary>
+    public List<UIPanel> panels { get; } = new();
+
+    /// <summary>Advanced once per batching pass; final alphas are cached per frame.</summary>
+    public int frame { get; internal set; }
+
+    internal int panelOrder;
+
+    /// <summary>Draw calls made by the last batching pass, over all panels.</summary>
+    public int drawCallCount { get; internal set; }
+
+    public static UIKit For(EngineHost host)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        return s_byHost.GetValue(host, h => new UIKit(h));
+    }
+
+    public static UIKit Current => For(EngineHost.Current);
+
+    public static Vector2 WorldToScreen(Vector3 world, int screenWidth, int screenHeight) =>
+        new(screenWidth * 0.5f + world.X, screenHeight * 0.5f - world.Y);
+
+    public static Vector3 ScreenToWorld(Vector2 screen, int screenWidth, int screenHeight) =>
+        new(screen.X - screenWidth * 0.5f, screenHeight * 0.5f - screen.Y, 0f);
+
+    /// <summary>Panels in drawing order: by depth, then by the order they were enabled.</summary>
+    public List<UIPanel> SortedPanels()
+    {
+        var sorted = new List<UIPanel>(panels);
+        sorted.Sort((a, b) =>
+        {
+            int c = a.depth.CompareTo(b.depth);
+            return c != 0 ? c : a.mOrder.CompareTo(b.mOrder);
+        });
+        return sorted;
+    }
+
+    /// <summary>
+    /// Refills changed widgets, rebatches the panels that need it and numbers every draw call's render queue:
+    /// the counter starts at 3000 each pass and each panel's mode decides where its calls start.
+    /// </summary>
+    public void UpdatePanels()
+    {
+        frame++;
+        foreach (UIRoot root in roots)
+        {
+            root.UpdateScale();
+        }
+
+        int counter = 3000;
+        int calls = 0;
+        foreach (UIPanel panel in SortedPanels())
+        {
+            panel.UpdateSelf(frame);
+            counter = panel.NumberDrawCalls(counter);
+            calls += panel.drawCalls.Count;
+        }
+
+        drawCallCount = calls;
+    }
+}

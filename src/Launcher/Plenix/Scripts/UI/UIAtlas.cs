@@ -1,0 +1,117 @@
+using System.Text.Json;
+using Engine.Rendering;
+
+/// <summary>
+/// A texture holding many sprites, with the list of their rectangles. Loaded from a PNG and a JSON
+/// sprite list: <c>{"pixelSize":1,"premultipliedAlpha":false,"sprites":[{"name":"a","x":0,...}]}</c>.
+/// </summary>
+public sealed class UIAtlas
+{
+    private static readonly JsonSerializerOptions s_json = new() { IncludeFields = true, PropertyNameCaseInsensitive = true };
+
+    public UIAtlas(string name, RgbaImage texture, IEnumerable<UISpriteData> sprites, float pixelSize = 1f, bool premultipliedAlpha = false)
+    {
+        ArgumentNullException.ThrowIfNull(texture);
+        ArgumentNullException.ThrowIfNull(sprites);
+        this.name = name;
+        this.texture = texture;
+        spriteList = sprites.ToList();
+        this.pixelSize = pixelSize;
+        material = new UIMaterial(texture, name, premultipliedAlpha);
+    }
+
+    public string name { get; }
+
+    public RgbaImage texture { get; }
+
+    public UIMaterial material { get; }
+
+    public List<UISpriteData> spriteList { get; }
+
+    public float pixelSize { get; set; }
+
+    public bool premultipliedAlpha => material.premultipliedAlpha;
+
+    /// <exception cref="InvalidDataException">The image or the sprite list is damaged, or a sprite lies outside the image.</exception>
+    public static UIAtlas Load(string pngPath, string jsonPath)
+    {
+        RgbaImage image = PngCodec.Load(pngPath);
+        string json = File.ReadAllText(jsonPath);
+        try
+        {
+            return FromJson(Path.GetFileNameWithoutExtension(pngPath), image, json);
+        }
+        catch (InvalidDataException e)
+        {
+            throw new InvalidDataException($"{jsonPath}: {e.Message}", e);
+        }
+    }
+
+    public static UIAtlas FromJson(string name, RgbaImage image, string json)
+    {
+        ArgumentNullException.ThrowIfNull(image);
+        AtlasFile? file;
+        try
+        {
+            file = JsonSerializer.Deserialize<AtlasFile>(json, s_json);
+        }
+        catch (JsonException e)
+        {
+            throw new InvalidDataException("The sprite list is not valid JSON: " + e.Message, e);
+        }
+
+        if (file?.sprites is null)
+        {
+            throw new InvalidDataException("The sprite list has no \"sprites\" array.");
+        }
+
+        foreach (UISpriteData s in file.sprites)
+        {
+            if (s is null || string.IsNullOrEmpty(s.name))
+            {
+                throw new InvalidDataException("A sprite has no name.");
+            }
+
+            if (s.width <= 0 || s.height <= 0 || s.x < 0 || s.y < 0 || s.x + s.width > image.Width || s.y + s.height > image.Height)
+            {
+                throw new InvalidDataException($"Sprite \"{s.name}\" ({s.x},{s.y} {s.width}x{s.height}) lies outside the {image.Width}x{image.Height} image.");
+            }
+        }
+
+        if (!(file.pixelSize > 0f))
+        {
+            throw new InvalidDataException($"Pixel size {file.pixelSize} is not positive.");
+        }
+
+        return new UIAtlas(name, image, file.sprites, file.pixelSize, file.premultipliedAlpha);
+    }
+
+    public UISpriteData? GetSprite(string? spriteName)
+    {
+        if (string.IsNullOrEmpty(spriteName))
+        {
+            return null;
+        }
+
+        foreach (UISpriteData s in spriteList)
+        {
+            if (s.name == spriteName)
+            {
+                return s;
+            }
+        }
+
+        return null;
+    }
+
+    public List<string> GetListOfSprites() => spriteList.Select(s => s.name).ToList();
+
+    private sealed class AtlasFile
+    {
+        public float pixelSize { get; set; } = 1f;
+
+        public bool premultipliedAlpha { get; set; }
+
+        public List<UISpriteData>? sprites { get; set; }
+    }
+}

@@ -1,0 +1,42 @@
+using Engine.Rendering;
+using Launcher.Tests.Kit.Support;
+using Launcher.Tests.Support;
+
+namespace Launcher.Tests.Kit;
+
+[Collection(KitDisplayCollection.Name)]
+public sealed class KitWindowTests
+{
+    private readonly KitDisplayFixture _x;
+
+    public KitWindowTests(KitDisplayFixture x)
+    {
+        _x = x;
+    }
+
+    [WindowFact]
+    public void Scene_in_a_real_window_looks_like_the_reference()
+    {
+        Assert.True(_x.SkipReason is null, _x.SkipReason);
+        using var t = new LauncherTestHost();
+        using var platform = new WindowPlatform("kit scene", KitTestScene.Width, KitTestScene.Height, resizable: false) { ClearColor = new ColorRgba(20, 24, 32) };
+        t.Host.Platform = platform;
+        t.Host.Display = platform.Display;
+        using UIKitRenderer renderer = UIKitRenderer.Attach(t.Host, platform);
+        RgbaImage? shot = null;
+        platform.Draw += b => shot = b.ReadPixels();
+        using var scene = new KitTestScene(platform.Backend);
+        t.Host.RunFrames(3);
+
+        Assert.NotNull(shot);
+        Assert.Empty(t.Errors);
+        string dump = Path.Combine(Path.GetTempPath(), "kit-window-actual.png");
+        File.WriteAllBytes(dump, PngCodec.Encode(shot));
+        RgbaImage expected = PngCodec.Load(Path.Combine(KitImages.ReferenceFolder(), "kit-scene.png"));
+
+        // Other renderer drivers rasterise edges and sample textures slightly differently.
+        double mismatch = KitImages.MismatchShare(expected, shot, tolerance: 40);
+        Assert.True(mismatch < 0.03, $"{mismatch:P2} of pixels differ (renderer {platform.Backend.RendererName}); screenshot at {dump}");
+        Assert.Equal(5, renderer.drawCalls);
+    }
+}

@@ -1,0 +1,117 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+
+namespace Launcher.Tests.Kit.Support;
+
+/// <summary>
+/// An X display for the window tests: the one in DISPLAY when set, otherwise an Xvfb started here
+/// on a free display number and stopped afterwards. <see cref="SkipReason"/> says why there is none.
+/// </summary>
+public sealed class KitDisplayFixture : IDisposable
+{
+    public const string XvfbPath = "/usr/bin/Xvfb";
+    public const int ScreenWidth = 1280;
+    public const int ScreenHeight = 800;
+
+    private readonly Process? _xvfb;
+
+    public KitDisplayFixture()
+    {
+        string? existing = Environment.GetEnvironmentVariable("DISPLAY");
+        if (!string.IsNullOrEmpty(existing))
+        {
+            Display = existing;
+            return;
+        }
+
+        if (!File.Exists(XvfbPath))
+        {
+            SkipReason = $"DISPLAY is unset and {XvfbPath} is not installed (apt-get install xvfb)";
+            return;
+        }
+
+        int number = Enumerable.Range(90, 60).First(n => !File.Exists($"/tmp/.X{n}-lock") && !File.Exists($"/tmp/.X11-unix/X{n}"));
+        _xvfb = Process.Start(new ProcessStartInfo(XvfbPath, $":{number} -screen 0 {ScreenWidth}x{ScreenHeight}x24 -nolisten tcp")
+        {
+            RedirectStandardError = true,
+            RedirectStandardOutput = true,
+            UseShellExecute = false,
+        });
+        _xvfb!.BeginErrorReadLine();
+        _xvfb.BeginOutputReadLine();
+        StartedXvfb = true;
+
+        var wait = Stopwatch.StartNew();
+        string socket = $"/tmp/.X11-unix/X{number}";
+        while (!File.Exists(socket) && !_xvfb.HasExited && wait.Elapsed < TimeSpan.FromSeconds(15))
+        {
+            Thread.Sleep(20);
+        }
+
+        if (!File.Exists(socket))
+        {
+            SkipReason = $"Xvfb :{number} did not come up";
+            return;
+        }
+
+        Display = $":{number}";
+
+        // SDL reads the native environment, which Environment.SetEnvironmentVariable does not change.
+        setenv("DISPLAY", Display, 1);
+        Environment.SetEnvironmentVariable("DISPLAY", Display);
+    }
+
+    public string? Display { get; }
+
+    public bool StartedXvfb { get; }
+
+    public string? SkipReason { get; }
+
+    public static string? XdotoolPath => new[] { "/usr/bin/xdotool", "/usr/local/bin/xdotool" }.FirstOrDefault(File.Exists);
+
+    public void Dispose()
+    {
+        if (_xvfb is { HasExited: false })
+        {
+            // SIGTERM lets Xvfb remove its lock file and socket; a kill would leave them behind.
+            kill(_xvfb.Id, SigTerm);
+            if (!_xvfb.WaitForExit(5000))
+            {
+                _xvfb.Kill();
+            }
+        }
+
+        _xvfb?.Dispose();
+    }
+
+    private const int SigTerm = 15;
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int setenv(string name, string value, int overwrite);
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int kill(int pid, int signal);
+}
+
+[CollectionDefinition(Name)]
+public sealed class KitDisplayCollection : ICollectionFixture<KitDisplayFixture>
+{
+    public const string Name = "kit X display";
+}
+
+/// <summary>A fact that needs an X display (DISPLAY set, or Xvfb to start one) and the sample fonts.</summary>
+public sealed class WindowFactAttribute : FactAttribute
+{
+    public WindowFactAttribute()
+    {
+        bool hasDisplay = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || File.Exists(KitDisplayFixture.XvfbPath);
+        if (!hasDisplay)
+        {
+            Skip = $"no X display: DISPLAY is unset and {KitDisplayFixture.XvfbPath} is missing (apt-get install xvfb)";
+        }
+        else if (KitFonts.MissingReason is { } fonts)
+        {
+            Skip = fonts;
+        }
+    }
+}
