@@ -59,6 +59,7 @@ public static class Program
             host.Display = platform.Display;
             host.Input = platform.Input;
             platform.CaptureFrames = arguments.ScreenshotPath is not null;
+            using UIKitRenderer kit = UIKitRenderer.Attach(host, platform);
             RunLoop(host, arguments.Frames);
             return WriteScreenshot(host, platform, arguments.ScreenshotPath) ? 0 : 1;
         }
