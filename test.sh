@@ -9,7 +9,7 @@ if ! command -v dotnet >/dev/null 2>&1; then
   exit 2
 fi
 
-pkgs=(xvfb xauth xdotool fonts-dejavu-core fonts-wqy-microhei)
+pkgs=(xvfb xauth xdotool fonts-dejavu-core fonts-wqy-microhei zip)
 missing=()
 for p in "${pkgs[@]}"; do
   dpkg -s "$p" >/dev/null 2>&1 || missing+=("$p")

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Reflection;
+using Engine.Configuration;
 using Engine.Hosting;
 using Engine.Rendering;
 using Engine.Scenes;
@@ -30,6 +31,11 @@ public static class Program
         using var host = new EngineHost(new HostOptions { EchoLogToConsole = true });
         SynchronizationContext.SetSynchronizationContext(host.SynchronizationContext);
         RegisterLauncherTypes(host);
+        if (!ApplyBuildSettings(host))
+        {
+            return 1;
+        }
+
         host.Scenes.RegisterSceneSource(new FolderSceneSource(Path.Combine(AppContext.BaseDirectory, "Content", "Scenes")));
         try
         {
@@ -53,6 +59,7 @@ public static class Program
             host.Display = platform.Display;
             host.Input = platform.Input;
             platform.CaptureFrames = arguments.ScreenshotPath is not null;
+            using UIKitRenderer kit = UIKitRenderer.Attach(host, platform);
             RunLoop(host, arguments.Frames);
             return WriteScreenshot(host, platform, arguments.ScreenshotPath) ? 0 : 1;
         }
@@ -94,6 +101,24 @@ public static class Program
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             host.Log.Error("the screenshot cannot be written: " + ex.Message);
+            return false;
+        }
+    }
+
+    /// <summary>The build's channel table, keys and addresses live in a file beside the content, never in code.</summary>
+    private static bool ApplyBuildSettings(EngineHost host)
+    {
+        try
+        {
+            BuildSettings settings = BuildSettings.LoadFromFolder(Path.Combine(AppContext.BaseDirectory, "Content"));
+            GameData.Settings = settings;
+            AppConst.SocketAddress = settings.SocketAddress;
+            ConfigData.ReadDeviceLanguage();
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or InvalidDataException or UnauthorizedAccessException)
+        {
+            host.Log.Error("the build settings cannot be read: " + ex.Message);
             return false;
         }
     }

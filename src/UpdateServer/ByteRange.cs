@@ -20,15 +20,15 @@ public readonly record struct ByteRange(long First, long Last)
             return null;
         }
 
-        string spec = header[6..].Trim();
-        int dash = spec.IndexOf('-');
+        string rangeText = header[6..].Trim();
+        int dash = rangeText.IndexOf('-');
         if (dash < 0)
         {
             return null;
         }
 
-        string left = spec[..dash].Trim();
-        string right = spec[(dash + 1)..].Trim();
+        string left = rangeText[..dash].Trim();
+        string right = rangeText[(dash + 1)..].Trim();
         if (left.Length == 0)
         {
             if (!TryNumber(right, out long suffix))

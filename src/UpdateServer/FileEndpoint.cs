@@ -32,6 +32,15 @@ internal sealed class FileEndpoint(string root, ServerBehavior behavior, Cancell
             return;
         }
 
+        string? redirect = behavior.RedirectTo;
+        if (redirect is not null && request.Path.Value != redirect)
+        {
+            response.StatusCode = StatusCodes.Status302Found;
+            response.Headers.Location = redirect;
+            await response.WriteAsync("moved", context.RequestAborted);
+            return;
+        }
+
         string? path = Resolve(request.Path.Value);
         if (path is null || !File.Exists(path))
         {

@@ -27,7 +27,18 @@ if (root is null)
     return 2;
 }
 
-await using UpdateServerHost host = await UpdateServerHost.StartAsync(root, urls.Split(';', StringSplitOptions.RemoveEmptyEntries), null, quiet: false);
+UpdateServerHost host;
+try
+{
+    host = await UpdateServerHost.StartAsync(root, urls.Split(';', StringSplitOptions.RemoveEmptyEntries), null, quiet: false);
+}
+catch (Exception ex) when (ex is FormatException or UriFormatException or DirectoryNotFoundException or IOException)
+{
+    Console.Error.WriteLine($"Cannot start: {ex.Message}");
+    return 1;
+}
+
+await using var running = host;
 Console.WriteLine($"Serving {Path.GetFullPath(root)} at {host.Address}");
 await host.WaitForShutdownAsync();
 return 0;

@@ -23,6 +23,9 @@ public sealed class ServerBehavior
     /// <summary>When 0 or above, send this many body bytes and then drop the connection.</summary>
     public long CloseAfterBytes = -1;
 
+    /// <summary>When set, every request for another path is answered with a 302 to this location.</summary>
+    public volatile string? RedirectTo;
+
     /// <summary>Every request seen, as "METHOD /path Range-value".</summary>
     public ConcurrentQueue<string> Requests { get; } = new();
 }

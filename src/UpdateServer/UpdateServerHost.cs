@@ -30,7 +30,8 @@ public sealed class UpdateServerHost : IAsyncDisposable, IDisposable
 
     /// <summary>Starts serving <paramref name="root"/> on 127.0.0.1; port 0 picks a free one.</summary>
     public static UpdateServerHost Start(string root, int port = 0, ServerBehavior? behavior = null)
-        => StartAsync(root, [$"http://127.0.0.1:{port}"], behavior, quiet: true).GetAwaiter().GetResult();
+        // Off the caller's context: a test's main-thread context is not pumped while this blocks.
+        => Task.Run(() => StartAsync(root, [$"http://127.0.0.1:{port}"], behavior, quiet: true)).GetAwaiter().GetResult();
 
     internal static async Task<UpdateServerHost> StartAsync(string root, string[] urls, ServerBehavior? behavior, bool quiet)
     {
@@ -76,5 +77,5 @@ public sealed class UpdateServerHost : IAsyncDisposable, IDisposable
         _stopping.Dispose();
     }
 
-    public void Dispose() => DisposeAsync().AsTask().GetAwaiter().GetResult();
+    public void Dispose() => Task.Run(() => DisposeAsync().AsTask()).GetAwaiter().GetResult();
 }

@@ -13,7 +13,15 @@ internal static class EntryPath
         target = string.Empty;
         isFolder = false;
         string name = storedName.Replace('\\', '/');
-        if (name.Length == 0 || name[0] == '/' || (name.Length >= 2 && name[1] == ':') || name.Contains('\0'))
+        if (name.Length == 0)
+        {
+            // A nameless entry carries nothing to write; it stands for the target itself.
+            target = root;
+            isFolder = true;
+            return true;
+        }
+
+        if (name[0] == '/' || (name.Length >= 2 && name[1] == ':') || name.Contains('\0'))
         {
             return false;
         }

@@ -13,6 +13,14 @@ public abstract class DownloadReceiver
     /// </summary>
     protected internal abstract bool ReceiveData(byte[] data, int dataLength);
 
+    /// <summary>
+    /// Called once, before anything else, with the status and headers of a successful response
+    /// (2xx), so a ranged receiver can tell a 206 from a 200 that restarts the body at byte 0.
+    /// </summary>
+    protected internal virtual void OnResponse(long responseCode, IReadOnlyDictionary<string, string> headers)
+    {
+    }
+
     /// <summary>Called once before the first chunk when the response states its length.</summary>
     protected internal virtual void OnContentLength(ulong contentLength)
     {

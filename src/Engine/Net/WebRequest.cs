@@ -8,10 +8,11 @@ namespace Engine.Net;
 /// A GET or HEAD of an http, https or file URL. The transfer runs on the thread pool; the response
 /// headers, every body chunk and the completion are posted to the main thread's
 /// <see cref="SynchronizationContext"/> captured by <see cref="Send"/>, in that order, so the
-/// request is done only after the receiver has seen the last chunk. All members other than
-/// the finaliser are meant for the main thread.
+/// request is done only after the receiver has seen the last chunk; <see cref="ResponseCode"/> and
+/// the response headers are set before the first chunk. The context must run posts in order, as a
+/// main-thread queue does. All members other than the finaliser are meant for the main thread.
 /// </summary>
-public sealed class WebRequest : IAsyncOperation, IDisposable
+public sealed partial class WebRequest : IAsyncOperation, IDisposable
 {
     private static readonly float s_almostOne = MathF.BitDecrement(1f);
 
@@ -19,6 +20,7 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
     private readonly List<KeyValuePair<string, string>> _requestHeaders = new();
     private readonly TaskCompletionSource<WebRequest> _completion = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private WebTransfer? _transfer;
+    private DownloadReceiver? _receiver;
     private bool _sent;
     private bool _disposed;
     private bool _observed;
@@ -69,7 +71,19 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
     }
 
     /// <summary>Takes the body instead of the request keeping it; then <see cref="Text"/> and <see cref="Bytes"/> are empty.</summary>
-    public DownloadReceiver? Receiver { get; set; }
+    public DownloadReceiver? Receiver
+    {
+        get => _receiver;
+        set
+        {
+            if (_sent)
+            {
+                throw new InvalidOperationException("The receiver cannot change after Send.");
+            }
+
+            _receiver = value;
+        }
+    }
 
     public bool IsDone => _done;
 
@@ -109,7 +123,7 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
     public IReadOnlyDictionary<string, string> ResponseHeaders => _responseHeaders;
 
     /// <summary>The body decoded as text (UTF-8 unless a byte-order mark says otherwise).</summary>
-    public string Text => _text ??= Decode(Bytes);
+    public string Text => _done ? _text ??= Decode(Bytes) : string.Empty;
 
     public byte[] Bytes => Receiver is null && _bytes is not null ? _bytes : Array.Empty<byte>();
 
@@ -122,6 +136,9 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
             return _completion.Task;
         }
     }
+
+    /// <summary>The background transfer; it ends after its last post to the main thread.</summary>
+    internal Task TransferTask { get; private set; } = Task.CompletedTask;
 
     public static WebRequest Get(string url) => new(url, isHead: false);
 
@@ -167,7 +184,7 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
             _transfer.PinOwner();
         }
 
-        _transfer.Start();
+        TransferTask = _transfer.Start();
         return this;
     }
 
@@ -186,106 +203,6 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
         }
 
         GC.SuppressFinalize(this);
-    }
-
-    internal void OnResponse(long code, IReadOnlyDictionary<string, string> headers, long? contentLength)
-    {
-        if (_done)
-        {
-            return;
-        }
-
-        _responseCode = code;
-        _responseHeaders = headers;
-        if (contentLength is long length && !_isHead)
-        {
-            Interlocked.Exchange(ref _contentLength, length);
-            if (code < 400 && Receiver is DownloadReceiver receiver)
-            {
-                Guard(() => receiver.OnContentLength((ulong)length));
-            }
-        }
-    }
-
-    internal void OnChunk(byte[] data, int length)
-    {
-        if (_done)
-        {
-            return;
-        }
-
-        if (Receiver is DownloadReceiver receiver)
-        {
-            bool accepted = false;
-            if (!Guard(() => accepted = receiver.ReceiveData(data, length)))
-            {
-                return;
-            }
-
-            if (!accepted)
-            {
-                Fail(WebResult.DataProcessingError, "Receiver refused the data");
-                return;
-            }
-        }
-        else
-        {
-            (_body ??= new MemoryStream()).Write(data, 0, length);
-        }
-
-        Interlocked.Add(ref _downloadedBytes, length);
-    }
-
-    internal void OnEnded(WebResult result, string error)
-    {
-        if (_done)
-        {
-            return;
-        }
-
-        if (result == WebResult.Success && Receiver is DownloadReceiver receiver && !Guard(receiver.OnComplete))
-        {
-            return;
-        }
-
-        Finish(result, error);
-    }
-
-    private bool Guard(Action receiverCall)
-    {
-        try
-        {
-            receiverCall();
-            return true;
-        }
-        catch (Exception ex)
-        {
-            // A receiver that cannot write (disk full, file closed) fails this request, not the frame loop.
-            Fail(WebResult.DataProcessingError, $"Receiver failed: {ex.GetType().Name}: {ex.Message}");
-            return false;
-        }
-    }
-
-    private void Fail(WebResult result, string error)
-    {
-        _transfer?.Abort();
-        Finish(result, error);
-    }
-
-    private void Finish(WebResult result, string error)
-    {
-        if (_done)
-        {
-            return;
-        }
-
-        _result = result;
-        _error = result == WebResult.Success ? string.Empty : error;
-        _bytes = _body?.ToArray() ?? Array.Empty<byte>();
-        _body = null;
-        _transfer = null;
-        _done = true;
-        _completion.TrySetResult(this);
     }
 
     private void Observe()

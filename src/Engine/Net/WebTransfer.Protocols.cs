@@ -25,9 +25,11 @@ internal sealed partial class WebTransfer
         Dictionary<string, string> headers = CollectHeaders(response);
         Post(owner => owner.OnResponse(code, headers, length));
 
-        if (code >= 400)
+        if (code >= 300)
         {
             // The error body is dropped here so it can never reach a receiver (and so a part file).
+            // A 3xx that is still the answer is a redirect the handler would not follow (to another
+            // scheme, or too many hops): its body is no more the resource than an error's.
             return (WebResult.ProtocolError, $"HTTP/{response.Version.Major}.{response.Version.Minor} {code} {response.ReasonPhrase}".TrimEnd());
         }
 

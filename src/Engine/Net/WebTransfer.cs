@@ -42,19 +42,13 @@ internal sealed partial class WebTransfer
         }
     }
 
-    public void Start() => _ = Task.Run(RunAsync);
+    public Task Start() => Task.Run(RunAsync);
 
-    public void Abort()
-    {
-        try
-        {
-            _abort.Cancel();
-        }
-        catch (AggregateException)
-        {
-            // A cancellation callback of the socket layer failed; the transfer is ending anyway.
-        }
-    }
+    /// <summary>
+    /// Requests the end of the transfer. The cancellation callbacks (socket teardown, the worker's
+    /// continuations) run on the thread pool, never inline on the main thread or the finaliser.
+    /// </summary>
+    public void Abort() => _ = _abort.CancelAsync();
 
     private async Task RunAsync()
     {
@@ -73,28 +67,35 @@ internal sealed partial class WebTransfer
         {
             (result, error) = await TransferAsync(watch, linked.Token).ConfigureAwait(false);
         }
-        catch (Exception ex) when (_abort.IsCancellationRequested)
+        catch (Exception) when (_abort.IsCancellationRequested)
         {
-            _ = ex;
             (result, error) = (WebResult.ConnectionError, "Request aborted");
         }
-        catch (Exception ex) when (timeout.IsCancellationRequested)
+        catch (Exception) when (timeout.IsCancellationRequested)
         {
-            _ = ex;
             (result, error) = (WebResult.ConnectionError, "Request timeout");
         }
-        catch (Exception ex) when (idle.IsCancellationRequested)
+        catch (Exception) when (idle.IsCancellationRequested)
         {
-            _ = ex;
             (result, error) = (WebResult.ConnectionError, $"Received no data in {_options.IdleTimeout.TotalSeconds:0.###} seconds");
         }
-        catch (Exception ex) when (ex is HttpRequestException or IOException or UnauthorizedAccessException or OperationCanceledException)
+        catch (Exception ex)
         {
+            // Whatever the transport throws (a redirect to an unparsable location raises a
+            // UriFormatException) must still end the request, or its awaiters would wait for ever.
             (result, error) = (WebResult.ConnectionError, Describe(ex));
         }
 
-        Post(owner => owner.OnEnded(result, error));
-        _pinned = null;
+        _context.Post(_ =>
+        {
+            if (_owner.TryGetTarget(out WebRequest? owner))
+            {
+                owner.OnEnded(result, error);
+            }
+
+            // Only now: until the completion has run, the pin is what keeps an awaited request alive.
+            _pinned = null;
+        }, null);
     }
 
     private Task<(WebResult, string)> TransferAsync(IdleWatch watch, CancellationToken token)

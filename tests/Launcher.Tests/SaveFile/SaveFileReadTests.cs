@@ -1,10 +1,16 @@
 using Engine.Serialization.Nrbf;
+using Launcher.Tests.Support;
 using protocol.game;
 
 namespace Launcher.Tests.SaveFile;
 
-public sealed class SaveFileReadTests
+public sealed class SaveFileReadTests : IDisposable
 {
+    // The reader logs through the launcher's host (bound types, a failed team map).
+    private readonly LauncherTestHost _t = new();
+
+    public void Dispose() => _t.Dispose();
+
     [Fact]
     public void OlderBuildFileReadsThroughTheBinder()
     {
@@ -47,6 +53,7 @@ public sealed class SaveFileReadTests
         Assert.Equal(new[] { 1, 2 }, accounts[0].m_teams!.Keys.Order());
         Assert.Equal(2, accounts[0].m_teams![2].pet);
         Assert.Equal(("13900000000", "eu"), (accounts[1].m_name, accounts[1].region));
+        Assert.Single(_t.Errors);
     }
 
     [Fact]

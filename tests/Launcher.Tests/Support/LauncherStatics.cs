@@ -13,6 +13,11 @@ public static class LauncherStatics
         LoadDll.Configmanager = null;
         GameData._instance = null;
         GameData.ForgetSettings();
+        GameData.ForgetKeyStore();
+        DebugHelperL.m_isInited = false;
+        ConfigData.m_sys_language = Engine.Storage.DeviceLanguage.ChineseSimplified;
+        QuillSingletonManager<DebugHelperL>.instance = null;
+        GameManagerL._instance = null;
         UICamera.ResetStatics();
         UIProgressBar.current = null;
         UIToggle.current = null;

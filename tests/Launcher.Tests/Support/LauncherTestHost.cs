@@ -16,6 +16,8 @@ public sealed class LauncherTestHost : IDisposable
         // The start-up sets these before anything reads the state record; tests that need them missing forget them.
         GameData.Settings = RepositorySettings.Value;
         Folder = Directory.CreateTempSubdirectory("launcher-test-").FullName;
+        // Never the user's real key file.
+        GameData.KeyFilePath = Path.Combine(Folder, "keys", "secrets.key");
         Clock = new FakeClock();
         var options = new HostOptions
         {

@@ -29,16 +29,8 @@ public sealed class UIKitRenderer : IDisposable
     /// <summary>Draw calls submitted by the last late frame.</summary>
     public int drawCalls { get; private set; }
 
-    /// <summary>Hooks the kit into an offscreen platform's draw callback; other draws may follow it.</summary>
-    public static UIKitRenderer Attach(EngineHost host, OffscreenPlatform platform)
-    {
-        ArgumentNullException.ThrowIfNull(platform);
-        var renderer = new UIKitRenderer(host, platform.Backend);
-        platform.Draw += renderer.Draw;
-        return renderer;
-    }
-
-    public static UIKitRenderer Attach(EngineHost host, WindowPlatform platform)
+    /// <summary>Hooks the kit into a platform's draw callback (window or offscreen); other draws may follow it.</summary>
+    public static UIKitRenderer Attach(EngineHost host, IRenderPlatform platform)
     {
         ArgumentNullException.ThrowIfNull(platform);
         var renderer = new UIKitRenderer(host, platform.Backend);

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Runtime.Serialization;
 using Engine.Serialization.Nrbf;
 
@@ -29,7 +28,7 @@ public class OldSaveDataDictionary<TKey, TValue> : Dictionary<TKey, TValue>, INr
         }
         catch (Exception ex)
         {
-            Trace.TraceError(ex.Message);
+            Util.LogError(ex.Message);
         }
     }
 
@@ -41,7 +40,7 @@ public class OldSaveDataDictionary<TKey, TValue> : Dictionary<TKey, TValue>, INr
         }
         catch (InvalidDataException ex)
         {
-            Trace.TraceError(ex.Message);
+            Util.LogError(ex.Message);
         }
     }
 }

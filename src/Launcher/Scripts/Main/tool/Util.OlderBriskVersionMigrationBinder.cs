@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using protocol.game;
 using qor;
 
@@ -12,7 +11,7 @@ public static partial class Util
     {
         public virtual void BindToName(Type serializedType, out string? assemblyName, out string? typeName)
         {
-            Trace.TraceInformation(serializedType.ToString());
+            Log(serializedType.ToString());
             assemblyName = serializedType.Assembly.FullName;
             typeName = serializedType.Name;
         }

@@ -26,12 +26,12 @@ public class dbcl
     {
     }
 
-    /// <param name="log">Receives the reader's information-level lines; the console when none.</param>
+    /// <param name="log">Receives the reader's information-level lines; the host's log when none.</param>
     public dbcl(Action<string>? log)
     {
         m_records = new List<int>();
         m_index = new Dictionary<long, int>();
-        _log = log ?? Console.WriteLine;
+        _log = log ?? Util.Log;
     }
 
     /// <summary>Reads a table from an asset's bytes; the array is kept, not copied. Null: nothing changes.</summary>

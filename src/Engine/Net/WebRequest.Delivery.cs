@@ -1,0 +1,108 @@
+namespace Engine.Net;
+
+/// <summary>The main-thread half: what the transfer posts, in order (response, chunks, end).</summary>
+public sealed partial class WebRequest
+{
+    internal void OnResponse(long code, IReadOnlyDictionary<string, string> headers, long? contentLength)
+    {
+        if (_done)
+        {
+            return;
+        }
+
+        _responseCode = code;
+        _responseHeaders = headers;
+        if (contentLength is long length && !_isHead)
+        {
+            Interlocked.Exchange(ref _contentLength, length);
+        }
+
+        if (code is >= 200 and < 300 && !_isHead && Receiver is DownloadReceiver receiver
+            && Guard(() => receiver.OnResponse(code, headers))
+            && contentLength is long stated)
+        {
+            Guard(() => receiver.OnContentLength((ulong)stated));
+        }
+    }
+
+    internal void OnChunk(byte[] data, int length)
+    {
+        if (_done)
+        {
+            return;
+        }
+
+        if (Receiver is DownloadReceiver receiver)
+        {
+            bool accepted = false;
+            if (!Guard(() => accepted = receiver.ReceiveData(data, length)))
+            {
+                return;
+            }
+
+            if (!accepted)
+            {
+                Fail(WebResult.DataProcessingError, "Receiver refused the data");
+                return;
+            }
+        }
+        else
+        {
+            (_body ??= new MemoryStream()).Write(data, 0, length);
+        }
+
+        Interlocked.Add(ref _downloadedBytes, length);
+    }
+
+    internal void OnEnded(WebResult result, string error)
+    {
+        if (_done)
+        {
+            return;
+        }
+
+        if (result == WebResult.Success && Receiver is DownloadReceiver receiver && !Guard(receiver.OnComplete))
+        {
+            return;
+        }
+
+        Finish(result, error);
+    }
+
+    private bool Guard(Action receiverCall)
+    {
+        try
+        {
+            receiverCall();
+            return true;
+        }
+        catch (Exception ex)
+        {
+            // A receiver that cannot write (disk full, file closed) fails this request, not the frame loop.
+            Fail(WebResult.DataProcessingError, $"Receiver failed: {ex.GetType().Name}: {ex.Message}");
+            return false;
+        }
+    }
+
+    private void Fail(WebResult result, string error)
+    {
+        _transfer?.Abort();
+        Finish(result, error);
+    }
+
+    private void Finish(WebResult result, string error)
+    {
+        if (_done)
+        {
+            return;
+        }
+
+        _result = result;
+        _error = result == WebResult.Success ? string.Empty : error;
+        _bytes = _body?.ToArray() ?? Array.Empty<byte>();
+        _body = null;
+        _transfer = null;
+        _done = true;
+        _completion.TrySetResult(this);
+    }
+}
