@@ -1,0 +1,74 @@
+using System.Diagnostics;
+using System.Numerics;
+using Engine.Hosting;
+using Engine.Rendering;
+using Launcher.Tests.Kit.Behaviour;
+using Launcher.Tests.Kit.Support;
+using Launcher.Tests.Support;
+
+namespace Launcher.Tests.Kit.Window;
+
+[Collection(KitDisplayCollection.Name)]
+public sealed class WindowButtonTests
+{
+    private const int Width = 320;
+    private const int Height = 240;
+
+    private readonly KitDisplayFixture _x;
+
+    public WindowButtonTests(KitDisplayFixture x)
+    {
+        _x = x;
+    }
+
+    [ClickWindowFact]
+    public void A_button_pressed_in_a_real_window_runs_its_handler()
+    {
+        Assert.True(_x.SkipReason is null, _x.SkipReason);
+        using var t = new LauncherTestHost();
+        string title = "kit button " + Guid.NewGuid().ToString("N")[..8];
+        using var platform = new WindowPlatform(title, Width, Height, resizable: false);
+        t.Host.Platform = platform;
+        t.Host.Input = platform.Input;
+        t.Host.Display = platform.Display;
+
+        KitBuilder.Add<UICamera>("camera");
+        UIPanel panel = KitBuilder.Add<UIPanel>("panel");
+        Recorder handler = KitBuilder.Add<Recorder>("main");
+        // A 100 × 40 button right of the centre: window pixels 170..270 by 100..140.
+        UIWidget button = KitBuilder.Add<UIWidget>("okgame", panel.Transform, new Vector3(60f, 0f, 0f));
+        button.width = 100;
+        button.height = 40;
+        button.Object.AddComponent<BoxCollider>()!.size = new Vector3(100f, 40f, 0f);
+        UIButtonMessage message = button.Object.AddComponent<UIButtonMessage>()!;
+        message.target = handler.Object;
+        message.functionName = nameof(Recorder.click);
+        t.Host.RunFrames(3);
+
+        RunXdotool($"search --sync --name \"{title}\" mousemove --window %1 230 125 mousedown 1 sleep 0.05 mouseup 1");
+
+        int frames = 0;
+        while (!handler.calls.Contains("click okgame") && frames < 2000)
+        {
+            t.Host.RunFrame();
+            frames++;
+        }
+
+        Assert.Equal(new[] { "click okgame" }, handler.calls);
+        Assert.Empty(t.Errors);
+    }
+
+    private void RunXdotool(string arguments)
+    {
+        var start = new ProcessStartInfo(KitDisplayFixture.XdotoolPath!, arguments)
+        {
+            RedirectStandardError = true,
+            RedirectStandardOutput = true,
+            UseShellExecute = false,
+        };
+        start.Environment["DISPLAY"] = _x.Display;
+        using Process process = Process.Start(start)!;
+        Assert.True(process.WaitForExit(15000), "xdotool did not finish");
+        Assert.True(process.ExitCode == 0, "xdotool failed: " + process.StandardError.ReadToEnd());
+    }
+}
