@@ -80,6 +80,20 @@ public sealed class CameraEventTests : IDisposable
     }
 
     [Fact]
+    public void Resting_on_an_object_for_a_second_asks_for_its_tooltip_until_the_pointer_leaves()
+    {
+        Recorder a = RecorderOn(_s.Button("a", 0f, 0f));
+        _s.Host.RunFrame();
+        _s.Move(0f, 0f);
+        _s.Host.RunFrames(55);
+        Assert.Equal(new[] { "hover True" }, a.calls);
+        _s.Host.RunFrames(10);
+        Assert.Equal(new[] { "hover True", "tooltip True" }, a.calls);
+        _s.Move(300f, 0f);
+        Assert.Equal(new[] { "hover True", "tooltip True", "tooltip False", "hover False" }, a.calls);
+    }
+
+    [Fact]
     public void Notify_needs_no_receiver_skips_inactive_objects_and_copies_to_the_generic_handler()
     {
         var plain = new SceneObject("plain");

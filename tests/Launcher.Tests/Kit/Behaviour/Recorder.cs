@@ -39,4 +39,6 @@ public sealed class Recorder : Engine.Hosting.Behaviour
     private void OnScroll(float delta) => calls.Add("scroll " + delta);
 
     private void OnKey(Engine.Input.Key key) => calls.Add("key " + key);
+
+    private void OnTooltip(bool show) => calls.Add("tooltip " + show);
 }

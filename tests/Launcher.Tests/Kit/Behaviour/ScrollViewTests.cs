@@ -103,6 +103,16 @@ public sealed class ScrollViewTests : IDisposable
         Assert.Equal(atRelease, Y, 1);
     }
 
+    [Fact]
+    public void A_wheel_turn_towards_the_user_scrolls_the_content_up()
+    {
+        _s.Move(0f, 0f);
+        _s.Input.InjectWheel(0f, -1f);
+        _s.Host.RunFrames(60);
+        Assert.InRange(Y, 5f, 400f);
+        Assert.Equal(-Y, _view.clipOffset.Y, 1);
+    }
+
     [Theory]
     [InlineData(0f, 0f, 1f)]        // top shown: the vertical bar's 0
     [InlineData(200f, 0.5f, 1f)]

@@ -90,6 +90,39 @@ public partial class UICamera
                     break;
             }
         }
+
+        if (!_tooltipShown && hoveredObject is not null && !_mouse.isPressed && tooltipDelay > 0f
+            && Host.Time.UnscaledTime - _hoverStart >= tooltipDelay)
+        {
+            _tooltipShown = true;
+            Notify(hoveredObject, "OnTooltip", true);
+        }
+    }
+
+    private void SetHovered(SceneObject? hit)
+    {
+        if (hoveredObject == hit)
+        {
+            return;
+        }
+
+        HideTooltip();
+        SceneObject? old = hoveredObject;
+        hoveredObject = hit;
+        _hoverStart = Host.Time.UnscaledTime;
+        Notify(old, "OnHover", false);
+        Notify(hit, "OnHover", true);
+    }
+
+    private void HideTooltip()
+    {
+        if (_tooltipShown)
+        {
+            _tooltipShown = false;
+            Notify(hoveredObject, "OnTooltip", false);
+        }
+
+        _hoverStart = Host.Time.UnscaledTime;
     }
 
     private void OnPointerMove(Vector2 pos)
@@ -106,14 +139,7 @@ public partial class UICamera
         {
             if (!t.isPressed)
             {
-                if (hoveredObject != hit)
-                {
-                    SceneObject? old = hoveredObject;
-                    hoveredObject = hit;
-                    Notify(old, "OnHover", false);
-                    Notify(hit, "OnHover", true);
-                }
-
+                SetHovered(hit);
                 return;
             }
 
@@ -161,6 +187,7 @@ public partial class UICamera
         currentTouch = t;
         try
         {
+            HideTooltip();
             Notify(t.pressed, "OnPress", true);
             if (selectedObject != t.pressed)
             {
@@ -212,13 +239,7 @@ public partial class UICamera
                 t.lastClickObject = t.pressed;
             }
 
-            if (hoveredObject != t.current)
-            {
-                SceneObject? old = hoveredObject;
-                hoveredObject = t.current;
-                Notify(old, "OnHover", false);
-                Notify(t.current, "OnHover", true);
-            }
+            SetHovered(t.current);
         }
         finally
         {

@@ -34,6 +34,9 @@ public partial class UICamera : Behaviour
     /// <summary>Seconds between two clicks on one object that make a double click.</summary>
     public float doubleClickInterval = 0.25f;
 
+    /// <summary>Seconds the pointer must rest on an object before it is sent "OnTooltip"; 0 for never.</summary>
+    public float tooltipDelay = 1f;
+
     /// <summary>Enabled cameras in the order they were enabled.</summary>
     public static readonly List<UICamera> list = new();
 
@@ -60,6 +63,8 @@ public partial class UICamera : Behaviour
     internal static int mNotifying;
 
     private readonly MouseOrTouch _mouse = new();
+    private double _hoverStart;
+    private bool _tooltipShown;
 
     public static UICamera? mainCamera => list.Count > 0 ? list[0] : null;
 
