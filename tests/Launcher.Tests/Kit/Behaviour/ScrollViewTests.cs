@@ -55,6 +55,27 @@ public sealed class ScrollViewTests : IDisposable
     }
 
     [Fact]
+    public void A_scroll_view_set_from_outside_is_kept_and_a_found_one_is_looked_up_again_after_release()
+    {
+        UIDragScrollView drag = _content.Object.GetComponent<UIDragScrollView>()!;
+        UIPanel otherPanel = KitBuilder.Add<UIPanel>("other");
+        otherPanel.clipping = UIPanel.Clipping.SoftClip;
+        UIScrollView other = otherPanel.Object.AddComponent<UIScrollView>()!;
+        _s.Host.RunFrame();
+
+        // Found automatically: after moving under another scroll view, a release finds the new one.
+        _content.Transform.SetParent(otherPanel.Transform, keepWorldPosition: true);
+        _s.Click(0f, 0f);
+        Assert.Same(other, drag.scrollView);
+
+        // Set from outside: it stays after releases even though another one is nearer.
+        drag.scrollView = _scroll;
+        _s.Click(0f, 0f);
+        _s.Click(0f, 0f);
+        Assert.Same(_scroll, drag.scrollView);
+    }
+
+    [Fact]
     public void A_drag_moves_the_content_and_it_keeps_moving_after_release_until_it_comes_to_rest()
     {
         Drag(100f, 10);
