@@ -1,6 +1,7 @@
 #!/usr/bin/env bash
 # Runs every test of the solution. On a fresh machine it installs (as root) or names (otherwise)
-# the Debian packages the tests use: Xvfb and xdotool for the window checks, the sample fonts.
+# the Debian packages the tests use: Xvfb and xdotool for the window checks, the sample fonts,
+# zip for archives, nginx as a second HTTP peer, curl and unzip for the bench comparisons.
 set -uo pipefail
 cd "$(dirname "$0")"
 
@@ -9,7 +10,7 @@ if ! command -v dotnet >/dev/null 2>&1; then
   exit 2
 fi
 
-pkgs=(xvfb xauth xdotool fonts-dejavu-core fonts-wqy-microhei zip)
+pkgs=(xvfb xauth xdotool fonts-dejavu-core fonts-wqy-microhei zip unzip nginx curl)
 missing=()
 for p in "${pkgs[@]}"; do
   dpkg -s "$p" >/dev/null 2>&1 || missing+=("$p")

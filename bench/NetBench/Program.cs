@@ -1,57 +1,99 @@
 using System.Diagnostics;
-using Engine.Net;
+using System.IO.Compression;
+using System.Security.Cryptography;
+using Engine.Archives;
 using NetBench;
 using UpdateServer;
 
-// Loopback throughput: a 200 MB file through WebRequest into an appending receiver (chunks
-// hopping to a pumped main-thread queue) against a plain HttpClient stream copy.
+// One run, every comparison, each as the best of a few rounds: loopback downloads against curl on
+// the same server and file, extraction against Info-ZIP unzip and ZipFile.ExtractToDirectory, and
+// the launcher's streaming MD5 against md5sum.
 const int SizeMb = 200;
 const int Rounds = 3;
+const int ArchiveEntries = 64;
+const int EntrySize = 2 << 20;
 string root = Path.Combine(Path.GetTempPath(), "netbench-" + Guid.NewGuid().ToString("N"));
-Directory.CreateDirectory(root);
+string served = Path.Combine(root, "www");
+string output = Path.Combine(root, "out");
+Directory.CreateDirectory(served);
+Directory.CreateDirectory(output);
+string? curl = Tools.Find("curl");
+string? unzip = Tools.Find("unzip");
+string? md5sum = Tools.Find("md5sum");
+var table = new Table();
 try
 {
-    byte[] block = new byte[1 << 20];
-    new Random(1).NextBytes(block);
-    using (FileStream source = File.Create(Path.Combine(root, "big.bin")))
+    string big = Path.Combine(served, "big.bin");
+    Workload.WriteLargeFile(big, SizeMb);
+    string archive = Path.Combine(root, "res.zip");
+    double archiveMb = Workload.WriteArchive(archive, ArchiveEntries, EntrySize) / (1024.0 * 1024.0);
+
+    using (UpdateServerHost server = UpdateServerHost.Start(served, 0))
     {
-        for (int i = 0; i < SizeMb; i++)
+        var context = new FrameContext();
+        SynchronizationContext.SetSynchronizationContext(context);
+        var downloads = new Downloads(context, new Uri(server.Address, "big.bin").ToString(), new FileInfo(big).Length, output);
+        double single = Best(downloads.Single);
+        double ranged = Best(downloads.Ranged);
+        SynchronizationContext.SetSynchronizationContext(null);
+        if (curl is null)
         {
-            source.Write(block);
+            table.Skip("download, one request", "curl is not installed");
+            table.Skip("download, six ranges at once", "curl is not installed");
+        }
+        else
+        {
+            table.Add("download, one request", single, "curl", Best(() => downloads.CurlSingle(curl)), SizeMb);
+            table.Add("download, six ranges at once", ranged, "six curl -r at once", Best(() => downloads.CurlRanged(curl)), SizeMb);
         }
     }
 
-    using UpdateServerHost server = UpdateServerHost.Start(root, 0);
-    string url = new Uri(server.Address, "big.bin").ToString();
-    string target = Path.Combine(root, "out.bin");
-    var context = new FrameContext();
-    SynchronizationContext.SetSynchronizationContext(context);
-    using var client = new HttpClient();
-
-    for (int round = 0; round < Rounds; round++)
+    string target = Path.Combine(root, "extract");
+    int[] entries = [0];
+    int[] bytes = [0];
+    double ours = Best(() =>
     {
-        double viaRequest = Measure(() =>
+        int status = ArchiveExtractor.Extract(archive, target, entries, null, 0, bytes, null);
+        if (status != ExtractStatus.Success)
         {
-            using FileStream file = File.Create(target);
-            using WebRequest request = WebRequest.Get(url);
-            request.Receiver = new AppendReceiver(file);
-            request.Send();
-            context.PumpUntil(() => request.IsDone);
-            if (request.Result != WebResult.Success)
-            {
-                throw new InvalidOperationException(request.Error);
-            }
-        });
-
-        double viaClient = Measure(() =>
-        {
-            using FileStream file = File.Create(target);
-            using Stream body = client.GetStreamAsync(url).GetAwaiter().GetResult();
-            body.CopyTo(file);
-        });
-
-        Console.WriteLine($"round {round + 1}: WebRequest {SizeMb / viaRequest,7:F0} MB/s   HttpClient copy {SizeMb / viaClient,7:F0} MB/s");
+            throw new InvalidOperationException($"extraction failed: {status}");
+        }
+    }, () => Fresh(target));
+    double library = Best(() => ZipFile.ExtractToDirectory(archive, target, overwriteFiles: true), () => Fresh(target));
+    table.Add("extract, ArchiveExtractor", ours, "ZipFile.ExtractToDirectory", library, archiveMb);
+    if (unzip is null)
+    {
+        table.Skip("extract, ArchiveExtractor", "unzip is not installed");
     }
+    else
+    {
+        table.Add("extract, ArchiveExtractor", ours, "unzip", Best(() => Tools.Run(unzip, "-q", "-o", archive, "-d", target), () => Fresh(target)), archiveMb);
+    }
+
+    string? ourHash = null;
+    double hashing = Best(() =>
+    {
+        using var stream = new FileStream(big, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        ourHash = Convert.ToHexStringLower(MD5.HashData(stream));
+    });
+    if (md5sum is null)
+    {
+        table.Skip("MD5 of the large file", "md5sum is not installed");
+    }
+    else
+    {
+        string? theirHash = null;
+        double tool = Best(() => theirHash = Tools.Run(md5sum, big)[..32]);
+        if (theirHash != ourHash)
+        {
+            throw new InvalidOperationException($"MD5 differs: ours {ourHash}, md5sum {theirHash}");
+        }
+
+        table.Add("MD5 of the large file", hashing, "md5sum", tool, SizeMb);
+    }
+
+    Console.WriteLine($"large file {SizeMb} MB; archive {ArchiveEntries} entries, {archiveMb:F0} MB extracted, {new FileInfo(archive).Length / (1024.0 * 1024.0):F0} MB packed");
+    table.Print();
 }
 finally
 {
@@ -59,9 +101,24 @@ finally
     Directory.Delete(root, recursive: true);
 }
 
-static double Measure(Action run)
+static double Best(Action run, Action? before = null)
 {
-    var watch = Stopwatch.StartNew();
-    run();
-    return watch.Elapsed.TotalSeconds;
+    double best = double.MaxValue;
+    for (int round = 0; round < Rounds; round++)
+    {
+        before?.Invoke();
+        var watch = Stopwatch.StartNew();
+        run();
+        best = Math.Min(best, watch.Elapsed.TotalSeconds);
+    }
+
+    return best;
+}
+
+static void Fresh(string folder)
+{
+    if (Directory.Exists(folder))
+    {
+        Directory.Delete(folder, recursive: true);
+    }
 }

@@ -1,10 +1,15 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
 using System.Globalization;
 using Microsoft.AspNetCore.Http;
 
 namespace UpdateServer;
 
-/// <summary>Serves the files under one folder with GET and HEAD, honouring single byte ranges.</summary>
-internal sealed class FileEndpoint(string root, ServerBehavior behavior, CancellationToken stopping)
+/// <summary>
+/// Serves the files under one folder with GET and HEAD, honouring single byte ranges. The body is
+/// copied by our own loop, so the fault switches can cut, stall or pace it at any byte.
+/// </summary>
+internal sealed class FileEndpoint(string root, ServerBehavior runBehavior, ConcurrentDictionary<string, ServerBehavior> paths, CancellationToken stopping)
 {
     private const int ChunkSize = 64 * 1024;
 
@@ -15,7 +20,13 @@ internal sealed class FileEndpoint(string root, ServerBehavior behavior, Cancell
         HttpRequest request = context.Request;
         HttpResponse response = context.Response;
         string? rangeHeader = request.Headers.Range.Count > 0 ? request.Headers.Range.ToString() : null;
-        behavior.Requests.Enqueue($"{request.Method} {request.Path} {rangeHeader}".TrimEnd());
+        runBehavior.Requests.Enqueue($"{request.Method} {request.Path} {rangeHeader}".TrimEnd());
+        ServerBehavior behavior = paths.TryGetValue(request.Path.Value ?? string.Empty, out ServerBehavior? own) ? own : runBehavior;
+        int delay = behavior.FirstByteDelayMs;
+        if (delay > 0 && !await DelayAsync(context, delay))
+        {
+            return;
+        }
 
         bool isHead = HttpMethods.IsHead(request.Method);
         if (!isHead && !HttpMethods.IsGet(request.Method))
@@ -79,11 +90,27 @@ internal sealed class FileEndpoint(string root, ServerBehavior behavior, Cancell
         }
 
         response.ContentLength = count;
-        await SendAsync(context, path, first, count);
+        await SendAsync(context, behavior, path, first, count);
     }
 
-    private async Task SendAsync(HttpContext context, string path, long first, long count)
+    private async Task<bool> DelayAsync(HttpContext context, int milliseconds)
     {
+        using var cancel = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, stopping);
+        try
+        {
+            await Task.Delay(milliseconds, cancel.Token);
+            return true;
+        }
+        catch (OperationCanceledException)
+        {
+            return false;
+        }
+    }
+
+    private async Task SendAsync(HttpContext context, ServerBehavior behavior, string path, long first, long count)
+    {
+        long rate = Interlocked.Read(ref behavior.ThrottleBytesPerSecond);
+        var clock = Stopwatch.StartNew();
         long stallAt = Interlocked.Read(ref behavior.StallAfterBytes);
         long closeAt = Interlocked.Read(ref behavior.CloseAfterBytes);
         using var cancel = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, stopping);
@@ -117,6 +144,12 @@ internal sealed class FileEndpoint(string root, ServerBehavior behavior, Cancell
                 return;
             }
 
+            if (rate > 0)
+            {
+                // Small slices keep a paced body smooth: about twenty writes a second.
+                limit = Math.Min(limit, Math.Max(1, rate / 20));
+            }
+
             int read = await file.ReadAsync(buffer.AsMemory(0, (int)Math.Min(buffer.Length, limit)), cancel.Token);
             if (read == 0)
             {
@@ -125,6 +158,14 @@ internal sealed class FileEndpoint(string root, ServerBehavior behavior, Cancell
 
             await context.Response.Body.WriteAsync(buffer.AsMemory(0, read), cancel.Token);
             sent += read;
+            if (rate > 0)
+            {
+                TimeSpan due = TimeSpan.FromSeconds((double)sent / rate) - clock.Elapsed;
+                if (due > TimeSpan.Zero)
+                {
+                    await Task.Delay(due, cancel.Token);
+                }
+            }
         }
     }
 

@@ -23,9 +23,18 @@ public sealed class ServerBehavior
     /// <summary>When 0 or above, send this many body bytes and then drop the connection.</summary>
     public long CloseAfterBytes = -1;
 
+    /// <summary>When above 0, wait this many milliseconds before answering at all (status line included).</summary>
+    public volatile int FirstByteDelayMs;
+
+    /// <summary>When above 0, send the body at no more than this many bytes per second.</summary>
+    public long ThrottleBytesPerSecond;
+
     /// <summary>When set, every request for another path is answered with a 302 to this location.</summary>
     public volatile string? RedirectTo;
 
-    /// <summary>Every request seen, as "METHOD /path Range-value".</summary>
+    /// <summary>
+    /// Every request seen, as "METHOD /path Range-value". A path's own behaviour does not log: the
+    /// run's default behaviour keeps the one list of the whole run.
+    /// </summary>
     public ConcurrentQueue<string> Requests { get; } = new();
 }

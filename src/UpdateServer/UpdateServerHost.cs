@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Net;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
@@ -15,8 +16,9 @@ public sealed class UpdateServerHost : IAsyncDisposable, IDisposable
     private readonly WebApplication _app;
     private readonly CancellationTokenSource _stopping;
 
-    private UpdateServerHost(WebApplication app, CancellationTokenSource stopping, Uri address, ServerBehavior behavior)
+    private UpdateServerHost(WebApplication app, CancellationTokenSource stopping, Uri address, ServerBehavior behavior, ConcurrentDictionary<string, ServerBehavior> paths)
     {
+        PathBehaviors = paths;
         _app = app;
         _stopping = stopping;
         Address = address;
@@ -26,7 +28,14 @@ public sealed class UpdateServerHost : IAsyncDisposable, IDisposable
     /// <summary>The bound base address, such as http://127.0.0.1:40123/.</summary>
     public Uri Address { get; }
 
+    /// <summary>The run's default behaviour, for every path without its own.</summary>
     public ServerBehavior Behavior { get; }
+
+    /// <summary>Behaviours chosen per request path ("/dir/file.zip"); they replace the default for that path.</summary>
+    public ConcurrentDictionary<string, ServerBehavior> PathBehaviors { get; }
+
+    /// <summary>The behaviour of <paramref name="path"/> (made on first use), such as "/f.bin".</summary>
+    public ServerBehavior ForPath(string path) => PathBehaviors.GetOrAdd(path.StartsWith('/') ? path : "/" + path, _ => new ServerBehavior());
 
     /// <summary>Starts serving <paramref name="root"/> on 127.0.0.1; port 0 picks a free one.</summary>
     public static UpdateServerHost Start(string root, int port = 0, ServerBehavior? behavior = null)
@@ -60,11 +69,12 @@ public sealed class UpdateServerHost : IAsyncDisposable, IDisposable
 
         WebApplication app = builder.Build();
         var stopping = new CancellationTokenSource();
-        var endpoint = new FileEndpoint(root, behavior, stopping.Token);
+        var paths = new ConcurrentDictionary<string, ServerBehavior>(StringComparer.Ordinal);
+        var endpoint = new FileEndpoint(root, behavior, paths, stopping.Token);
         app.Run(endpoint.HandleAsync);
         await app.StartAsync();
         string bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        return new UpdateServerHost(app, stopping, new Uri(bound.TrimEnd('/') + "/"), behavior);
+        return new UpdateServerHost(app, stopping, new Uri(bound.TrimEnd('/') + "/"), behavior, paths);
     }
 
     public async Task WaitForShutdownAsync() => await _app.WaitForShutdownAsync();

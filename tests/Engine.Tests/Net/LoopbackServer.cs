@@ -3,7 +3,7 @@ using UpdateServer;
 namespace Engine.Tests.Net;
 
 /// <summary>A file server on 127.0.0.1 over a fresh temp folder, for one test.</summary>
-internal sealed class LoopbackServer : IDisposable
+internal sealed class LoopbackServer : IFilePeer
 {
     private readonly TempFolder _root = new();
 
@@ -15,6 +15,8 @@ internal sealed class LoopbackServer : IDisposable
     public UpdateServerHost Host { get; }
 
     public ServerBehavior Behavior => Host.Behavior;
+
+    public string Name => "UpdateServer";
 
     public byte[] AddFile(string name, int length, int seed = 1)
     {

@@ -1,0 +1,91 @@
+using System.Diagnostics;
+using Engine.Net;
+using UpdateServer;
+
+namespace Engine.Tests.Net;
+
+/// <summary>The test server's pacing faults, chosen for the whole run or for one path.</summary>
+public sealed class ServerFaultTests : IDisposable
+{
+    private const int FileSize = 200_000;
+
+    private readonly MainThreadContext _main = new();
+    private readonly LoopbackServer _server = new();
+
+    [Theory]
+    [InlineData("delay", false)]
+    [InlineData("delay", true)]
+    [InlineData("throttle", false)]
+    [InlineData("throttle", true)]
+    public void PacedAnswer_StillArrivesWholeButNoSoonerThanItsPace(string fault, bool perPath)
+    {
+        byte[] slow = _server.AddFile("slow.bin", FileSize, seed: 2);
+        byte[] other = _server.AddFile("other.bin", FileSize, seed: 3);
+        ServerBehavior behavior = perPath ? _server.Host.ForPath("/slow.bin") : _server.Behavior;
+        TimeSpan leastTime;
+        if (fault == "delay")
+        {
+            behavior.FirstByteDelayMs = 300;
+            leastTime = TimeSpan.FromMilliseconds(300);
+        }
+        else
+        {
+            const int rate = 1_000_000;
+            behavior.ThrottleBytesPerSecond = rate;
+
+            // The first slice (a twentieth of a second's worth) goes out at once, the rest is paced;
+            // a tenth off for timer grain.
+            leastTime = TimeSpan.FromSeconds((FileSize - (rate / 20)) / (double)rate * 0.9);
+        }
+
+        var watch = Stopwatch.StartNew();
+        using WebRequest paced = _main.Send(WebRequest.Get(_server.Url("slow.bin")));
+        using WebRequest plain = _main.Send(WebRequest.Get(_server.Url("other.bin")));
+        Assert.True(_main.PumpUntil(() => plain.IsDone));
+        bool plainWasFirst = !paced.IsDone;
+        Assert.True(_main.PumpUntil(() => paced.IsDone));
+
+        Assert.True(watch.Elapsed >= leastTime, $"paced answer took {watch.Elapsed}");
+        Assert.Equal(slow, paced.Bytes);
+        Assert.Equal(other, plain.Bytes);
+        if (perPath)
+        {
+            Assert.True(plainWasFirst);
+        }
+
+        Assert.Contains("GET /slow.bin", _server.Behavior.Requests);
+        Assert.Contains("GET /other.bin", _server.Behavior.Requests);
+    }
+
+    [Fact]
+    public void PathFaults_LeaveTheOtherPathsAlone()
+    {
+        byte[] good = _server.AddFile("good.bin", FileSize);
+        _server.AddFile("late.bin", FileSize);
+        _server.AddFile("broken.bin", FileSize);
+        _server.Host.ForPath("late.bin").FirstByteDelayMs = 60_000;
+        _server.Host.ForPath("/broken.bin").FailStatus = 503;
+
+        WebRequest late = WebRequest.Get(_server.Url("late.bin"));
+        late.IdleTimeout = TimeSpan.FromMilliseconds(200);
+        using (late)
+        using (WebRequest broken = _main.Send(WebRequest.Get(_server.Url("broken.bin"))))
+        using (WebRequest fine = _main.Send(WebRequest.Get(_server.Url("good.bin"))))
+        {
+            _main.Send(late);
+            Assert.True(_main.PumpUntil(() => late.IsDone && broken.IsDone && fine.IsDone));
+
+            Assert.Equal("Received no data in 0.2 seconds", late.Error);
+            Assert.Equal(503, broken.ResponseCode);
+            Assert.Equal(WebResult.ProtocolError, broken.Result);
+            Assert.Equal(WebResult.Success, fine.Result);
+            Assert.Equal(good, fine.Bytes);
+        }
+    }
+
+    public void Dispose()
+    {
+        _server.Dispose();
+        _main.Dispose();
+    }
+}
