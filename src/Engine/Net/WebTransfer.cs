@@ -13,8 +13,9 @@ internal sealed partial class WebTransfer
     internal const int ChunkSize = 64 * 1024;
 
     // Chunks posted but not yet delivered; the reader waits for a slot, so a slow main thread
-    // slows the transfer instead of growing memory.
-    internal const int MaxQueuedChunks = 4;
+    // slows the transfer instead of growing memory. The main thread drains once a frame, so this is
+    // also what one request can move per frame: 64 chunks (4 MiB) is ~250 MB/s at 60 frames a second.
+    internal const int MaxQueuedChunks = 64;
 
     private readonly WeakReference<WebRequest> _owner;
     private readonly SynchronizationContext _context;

@@ -143,7 +143,9 @@ public sealed class WebRequestTransferTests : IDisposable
     [Fact]
     public void SlowMainThread_BoundsTheChunksWaitingForIt()
     {
-        _server.AddFile("large.bin", 4_000_000);
+        // Larger than the bound, so a reader that ignored it would queue far more.
+        const int size = 12_000_000;
+        _server.AddFile("large.bin", size);
         var receiver = new RecordingReceiver(_main);
         using WebRequest request = WebRequest.Get(_server.Url("large.bin"));
         request.Receiver = receiver;
@@ -157,8 +159,8 @@ public sealed class WebRequestTransferTests : IDisposable
         }));
 
         // Response headers and completion may wait beside the chunks.
-        Assert.InRange(mostPending, 1, 4 + 2);
-        Assert.Equal(4_000_000, receiver.Length);
+        Assert.InRange(mostPending, 1, WebTransfer.MaxQueuedChunks + 2);
+        Assert.Equal(size, receiver.Length);
     }
 
     [Fact]
