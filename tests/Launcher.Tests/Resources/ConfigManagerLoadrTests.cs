@@ -107,6 +107,17 @@ public sealed class ConfigManagerLoadrTests : IDisposable
     }
 
     [Fact]
+    public void ParsingAnAbsentTableAddsNothingAndKeepsTheTexts()
+    {
+        WriteTables();
+        _tables.init();
+
+        _tables.parse_t_language(null);
+
+        Assert.Equal("soft text", _tables.get_t_language("20507"));
+    }
+
+    [Fact]
     public void AFailingLoadEndsInitAtThatTableKeepingTheEarlierOnes()
     {
         WriteTables();

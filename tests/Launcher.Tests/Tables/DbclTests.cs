@@ -1,4 +1,5 @@
 using System.Text;
+using Engine.Assets;
 
 namespace Launcher.Tests.Tables;
 
@@ -150,6 +151,23 @@ public sealed class DbclTests
         Assert.Equal("z", reader.get(0, 0));
         Assert.False(reader.has_index(101));
         Assert.Equal(1, reader.get_x());
+    }
+
+    [Fact]
+    public void ATextAssetIsReadInPlaceAndAnAbsentOneChangesNothing()
+    {
+        byte[] bytes = Encoding.UTF8.GetBytes(Sample);
+        var asset = new TextAsset(new PackagedAsset("config/t", AssetKind.Text, bytes));
+        var reader = new dbcl(_log.Add);
+
+        reader.load_txt(asset, 0, false);
+        reader.load_txt((TextAsset?)null, -1, true);
+
+        Assert.Equal(("Hello", 2, 2), (reader.get(1, 0), reader.get_x(), reader.get_y()));
+        Assert.True(reader.has_index(102));
+        bytes[Sample.IndexOf("Hello", StringComparison.Ordinal)] = (byte)'J';
+        Assert.Equal("Jello", reader.get(1, 0));
+        Assert.Empty(_log);
     }
 
     [Fact]

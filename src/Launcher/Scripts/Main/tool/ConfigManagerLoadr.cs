@@ -33,11 +33,11 @@ public class ConfigManagerLoadr : Behaviour
         }
     }
 
-    public void parse_t_language(TextAsset textAsset)
+    /// <summary>Adds one table's texts; an absent table adds nothing.</summary>
+    public void parse_t_language(TextAsset? textAsset)
     {
-        ArgumentNullException.ThrowIfNull(textAsset);
         var reader = new dbcl(Util.Log);
-        reader.load_txt(textAsset.Bytes, -1, false);
+        reader.load_txt(textAsset, -1, false);
         for (int r = 0; r < reader.get_y(); r++)
         {
             string id = reader.get(0, r);

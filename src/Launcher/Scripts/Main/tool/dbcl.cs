@@ -2,6 +2,7 @@
 
 using System.Globalization;
 using System.Text;
+using Engine.Assets;
 
 /// <summary>
 /// Reader of tab-separated byte tables. Keeps the asset's bytes and one start offset per cell;
@@ -32,6 +33,17 @@ public class dbcl
         m_records = new List<int>();
         m_index = new Dictionary<long, int>();
         _log = log ?? Util.Log;
+    }
+
+    /// <summary>Reads a table from a text asset; its bytes are shared, not copied. Null: nothing changes.</summary>
+    public void load_txt(TextAsset? _txt_data, int index, bool yState)
+    {
+        if (_txt_data == null)
+        {
+            return;
+        }
+
+        load_txt(_txt_data.Bytes, index, yState);
     }
 
     /// <summary>Reads a table from an asset's bytes; the array is kept, not copied. Null: nothing changes.</summary>
