@@ -13,6 +13,8 @@ namespace Engine.Storage;
 public sealed class PreferenceStore
 {
     private readonly object _gate = new();
+    // One write at a time: saves share the temporary file, and a later snapshot must not be overtaken by an older one.
+    private readonly object _writeGate = new();
     private readonly Dictionary<string, object> _values = new(StringComparer.Ordinal);
     private readonly LogStream? _log;
     private bool _dirty;
@@ -89,33 +91,43 @@ public sealed class PreferenceStore
     /// <summary>Writes the file now (temporary file, then rename).</summary>
     public void Save()
     {
-        string text;
-        lock (_gate)
+        lock (_writeGate)
         {
-            text = Serialize();
-            _dirty = false;
-        }
-
-        try
-        {
-            string? folder = Path.GetDirectoryName(Path.GetFullPath(FilePath));
-            if (!string.IsNullOrEmpty(folder))
-            {
-                Directory.CreateDirectory(folder);
-            }
-
-            string temp = FilePath + ".tmp";
-            File.WriteAllText(temp, text);
-            File.Move(temp, FilePath, overwrite: true);
-        }
-        catch
-        {
+            string text;
             lock (_gate)
             {
-                _dirty = true;
+                text = Serialize();
+                _dirty = false;
             }
 
-            throw;
+            try
+            {
+                string? folder = Path.GetDirectoryName(Path.GetFullPath(FilePath));
+                if (!string.IsNullOrEmpty(folder))
+                {
+                    Directory.CreateDirectory(folder);
+                }
+
+                string temp = FilePath + ".tmp";
+                using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+                {
+                    byte[] bytes = System.Text.Encoding.UTF8.GetBytes(text);
+                    stream.Write(bytes, 0, bytes.Length);
+                    // On disk before the rename, so a power cut cannot leave an empty file in the old one's place.
+                    stream.Flush(flushToDisk: true);
+                }
+
+                File.Move(temp, FilePath, overwrite: true);
+            }
+            catch
+            {
+                lock (_gate)
+                {
+                    _dirty = true;
+                }
+
+                throw;
+            }
         }
     }
 

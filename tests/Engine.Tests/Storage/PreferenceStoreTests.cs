@@ -83,6 +83,47 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
+    public void SavesFromSeveralThreadsAtOnceAllSucceedAndTheFileEndsWithEveryValue()
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
+        var prefs = new PreferenceStore(FilePath);
+        const int Threads = 8;
+        const int Rounds = 20;
+        using var start = new Barrier(Threads);
+        var failures = new System.Collections.Concurrent.ConcurrentBag<Exception>();
+        Thread[] threads = Enumerable.Range(0, Threads).Select(n => new Thread(() =>
+        {
+            start.SignalAndWait();
+            for (int i = 0; i < Rounds; i++)
+            {
+                try
+                {
+                    prefs.SetInt("t" + n, i);
+                    prefs.Save();
+                }
+                catch (Exception ex)
+                {
+                    failures.Add(ex);
+                }
+            }
+        })).ToArray();
+        foreach (Thread thread in threads)
+        {
+            thread.Start();
+        }
+
+        foreach (Thread thread in threads)
+        {
+            Assert.True(thread.Join(TimeSpan.FromSeconds(60)));
+        }
+
+        Assert.Empty(failures);
+        var reopened = new PreferenceStore(FilePath);
+        Assert.All(Enumerable.Range(0, Threads), n => Assert.Equal(Rounds - 1, reopened.GetInt("t" + n, -1)));
+        Assert.False(prefs.IsDirty);
+    }
+
+    [Fact]
     public void AWriteThatFailsHalfwayLeavesTheOldFileWhole()
     {
         PreferenceStore prefs = _t.Host.Preferences;

@@ -40,6 +40,8 @@ public sealed class OldSaveFileLoadTests : IDisposable
         Assert.Equal(("13900000000", "eu"), (accounts[1].m_name, accounts[1].region));
         LogEntry error = Assert.Single(_t.Errors);
         Assert.Contains("repeats the key", error.Message, StringComparison.Ordinal);
+        // The failure's whole text, its kind included, as every other logged failure gives it.
+        Assert.Contains(nameof(InvalidDataException), error.Message, StringComparison.Ordinal);
         Assert.False(File.Exists(SaveFileHost.DamagedPath(_t)));
     }
 

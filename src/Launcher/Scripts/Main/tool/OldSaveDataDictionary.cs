@@ -28,7 +28,7 @@ public class OldSaveDataDictionary<TKey, TValue> : Dictionary<TKey, TValue>, INr
         }
         catch (Exception ex)
         {
-            Util.LogError(ex.Message);
+            Util.LogError(Util.Describe(ex));
         }
     }
 
@@ -40,7 +40,7 @@ public class OldSaveDataDictionary<TKey, TValue> : Dictionary<TKey, TValue>, INr
         }
         catch (InvalidDataException ex)
         {
-            Util.LogError(ex.Message);
+            Util.LogError(Util.Describe(ex));
         }
     }
 }
