@@ -160,6 +160,17 @@ public sealed class ScrollViewTests : IDisposable
         Assert.Equal(horizontal, _scroll.GetHorSliderValue(), 3);
     }
 
+    [Theory]
+    [InlineData(200)]   // exactly the view's height
+    [InlineData(100)]   // shorter than the view
+    public void Content_that_fits_reads_0_vertically_and_1_horizontally(int height)
+    {
+        _content.height = height;
+        _content.Transform.LocalPosition = new Vector3(0f, 100f - height / 2f, 0f);
+        Assert.Equal(0f, _scroll.GetVerSliderValue(), 3);
+        Assert.Equal(1f, _scroll.GetHorSliderValue(), 3);
+    }
+
     [Fact]
     public void Reset_position_shows_the_content_corner_named_by_the_pivot_and_updates_the_bars()
     {
