@@ -50,6 +50,30 @@ public sealed class CameraEventTests : IDisposable
     }
 
     [Fact]
+    public void Hits_follow_what_is_drawn_through_nested_clipping_and_unclipped_panels()
+    {
+        // An outer view clips to x -350..-250; an inner one inside it clips more loosely, to x -400..-200.
+        UIPanel outer = KitBuilder.Add<UIPanel>("outer");
+        outer.clipping = UIPanel.Clipping.SoftClip;
+        outer.baseClipRegion = new System.Numerics.Vector4(-300f, 0f, 100f, 100f);
+        UIPanel inner = KitBuilder.Add<UIPanel>("inner", outer.Transform);
+        inner.clipping = UIPanel.Clipping.SoftClip;
+        inner.baseClipRegion = new System.Numerics.Vector4(-300f, 0f, 200f, 100f);
+        UIWidget nested = _s.Button("nested", -300f, 0f, width: 200, parent: inner.Transform);
+
+        // A panel that constrains but does not clip draws its widget outside its region.
+        UIPanel loose = KitBuilder.Add<UIPanel>("loose");
+        loose.clipping = UIPanel.Clipping.ConstrainButDontClip;
+        loose.baseClipRegion = new System.Numerics.Vector4(300f, 0f, 20f, 20f);
+        UIWidget unclipped = _s.Button("unclipped", 300f, 0f, width: 100, parent: loose.Transform);
+        _s.Host.RunFrame();
+
+        Assert.Same(nested.Object, _s.Camera.Raycast(InputScene.Screen(-300f, 0f)));
+        Assert.Null(_s.Camera.Raycast(InputScene.Screen(-380f, 0f)));
+        Assert.Same(unclipped.Object, _s.Camera.Raycast(InputScene.Screen(340f, 0f)));
+    }
+
+    [Fact]
     public void A_drag_goes_to_the_pressed_object_and_drops_on_the_one_under_the_pointer()
     {
         Recorder a = RecorderOn(_s.Button("a", 0f, 0f));

@@ -162,6 +162,40 @@ public sealed class GridTests : IDisposable
     }
 
     [Fact]
+    public void A_grid_kept_within_its_panel_is_pulled_inside_and_updates_the_scroll_bar_even_when_empty()
+    {
+        UIPanel view = KitBuilder.Add<UIPanel>("view");
+        view.clipping = UIPanel.Clipping.SoftClip;
+        view.clipSoftness = Vector2.Zero;
+        view.baseClipRegion = new Vector4(0f, 0f, 300f, 200f);
+        UIScrollView scroll = view.Object.AddComponent<UIScrollView>()!;
+        scroll.movement = UIScrollView.Movement.Vertical;
+        UIProgressBar bar = KitBuilder.Add<UIProgressBar>("bar");
+        scroll.verticalScrollBar = bar;
+        UIGrid grid = KitBuilder.Add<UIGrid>("grid", view.Transform, new Vector3(0f, 500f, 0f));
+        grid.arrangement = UIGrid.Arrangement.Vertical;
+        grid.cellHeight = 50f;
+        grid.keepWithinPanel = true;
+        KitBuilder.Sprite(_atlas, "red", grid.Transform, 10, 10);
+        KitBuilder.Sprite(_atlas, "red", grid.Transform, 10, 10);
+        _t.Host.RunFrame();
+
+        grid.Reposition();
+        // Two 10-unit rows 50 apart: the content's top meets the view's top.
+        Assert.Equal(95f, grid.Transform.LocalPosition.Y, 3);
+        Assert.Equal(0f, bar.value, 3);
+
+        bar.value = 0.7f;
+        foreach (Transform child in grid.Transform.Children)
+        {
+            child.Object.SetActive(false);
+        }
+
+        grid.Reposition();
+        Assert.Equal(0f, bar.value, 3);
+    }
+
+    [Fact]
     public void A_matching_grid_returns_home_whenever_it_is_enabled()
     {
         UIGrid grid = Grid(1, g =>

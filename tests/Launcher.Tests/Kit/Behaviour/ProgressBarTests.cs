@@ -69,6 +69,40 @@ public sealed class ProgressBarTests : IDisposable
     }
 
     [Fact]
+    public void A_bar_written_from_another_bars_callback_leaves_no_bar_current_afterwards()
+    {
+        (UIProgressBar inner, Recorder innerRec) = StartedBar();
+        UIProgressBar outer = KitBuilder.Add<UIProgressBar>("outer");
+        Recorder rec = outer.Object.AddComponent<Recorder>()!;
+        BarWriter writer = outer.Object.AddComponent<BarWriter>()!;
+        outer.onChange.Add(new MethodBinding(rec, nameof(Recorder.BarChanged)));
+        outer.onChange.Add(new MethodBinding(writer, nameof(BarWriter.Write)));
+        outer.onChange.Add(new MethodBinding(rec, nameof(Recorder.BarChanged)));
+        _t.Host.RunFrame();
+        rec.calls.Clear();
+        writer.target = inner;
+
+        outer.value = 0.5f;
+        Assert.Equal(new[] { "bar bar 0.9" }, innerRec.calls);
+        Assert.Equal(new[] { "bar outer 0.5", "bar  " }, rec.calls);
+        Assert.Null(UIProgressBar.current);
+    }
+
+    /// <summary>A change handler that writes another bar.</summary>
+    public sealed class BarWriter : Engine.Hosting.Behaviour
+    {
+        public UIProgressBar? target;
+
+        public void Write()
+        {
+            if (target is not null)
+            {
+                target.value = 0.9f;
+            }
+        }
+    }
+
+    [Fact]
     public void A_disabled_bar_stores_its_value_without_notifying()
     {
         (UIProgressBar bar, Recorder rec) = StartedBar();

@@ -114,6 +114,20 @@ public sealed class ScrollViewTests : IDisposable
     }
 
     [Fact]
+    public void A_springing_scaled_view_keeps_its_clip_region_still_on_screen()
+    {
+        _view.Transform.LocalScale = new Vector3(2f, 2f, 1f);
+        float worldClipY() => _view.Transform.TransformPoint(new Vector3(0f, _view.finalClipRegion.Y, 0f)).Y;
+        float before = worldClipY();
+
+        SpringPanel.Begin(_view.Object, new Vector3(0f, 100f, 0f), UIScrollView.SpringStrength);
+        _s.Host.RunFrames(120);
+
+        Assert.Equal(100f, Y, 3);
+        Assert.Equal(before, worldClipY(), 3);
+    }
+
+    [Fact]
     public void Holding_still_before_release_leaves_no_momentum()
     {
         Drag(100f, 10, release: false);
@@ -144,6 +158,17 @@ public sealed class ScrollViewTests : IDisposable
         Assert.Equal(vertical, _scroll.GetVerSliderValue(), 3);
         // The content is no wider than the view: the horizontal range is degenerate.
         Assert.Equal(horizontal, _scroll.GetHorSliderValue(), 3);
+    }
+
+    [Theory]
+    [InlineData(200)]   // exactly the view's height
+    [InlineData(100)]   // shorter than the view
+    public void Content_that_fits_reads_0_vertically_and_1_horizontally(int height)
+    {
+        _content.height = height;
+        _content.Transform.LocalPosition = new Vector3(0f, 100f - height / 2f, 0f);
+        Assert.Equal(0f, _scroll.GetVerSliderValue(), 3);
+        Assert.Equal(1f, _scroll.GetHorSliderValue(), 3);
     }
 
     [Fact]

@@ -44,8 +44,10 @@ public class SpringPanel : Behaviour
         Vector3 offset = after - before;
         if (_panel is not null)
         {
+            // The clip region lies in the panel's own space, so a scaled panel moves it by less.
+            Vector3 s = Transform.LocalScale;
             Vector2 co = _panel.clipOffset;
-            _panel.clipOffset = new Vector2(co.X - offset.X, co.Y - offset.Y);
+            _panel.clipOffset = new Vector2(co.X - offset.X / NonZero(s.X), co.Y - offset.Y / NonZero(s.Y));
         }
 
         _scrollView?.UpdateScrollbars(false);
@@ -58,4 +60,6 @@ public class SpringPanel : Behaviour
             }
         }
     }
+
+    private static float NonZero(float v) => v == 0f ? 1f : v;
 }

@@ -29,7 +29,7 @@ public partial class UICamera
                     }
 
                     UIPanel? panel = box.Object.GetComponentInParent<UIPanel>();
-                    if (panel is not null && !panel.IsVisible(world))
+                    if (!IsVisibleThroughPanels(panel, world))
                     {
                         continue;
                     }
@@ -46,6 +46,20 @@ public partial class UICamera
         }
 
         return best;
+    }
+
+    /// <summary>Whether a point is drawn at all: inside every clipping panel from the collider's own outwards.</summary>
+    private static bool IsVisibleThroughPanels(UIPanel? panel, Vector3 world)
+    {
+        for (UIPanel? p = panel; p is not null; p = p.parentPanel)
+        {
+            if (!p.IsVisible(world))
+            {
+                return false;
+            }
+        }
+
+        return true;
     }
 
     /// <summary>The depth a collider is hit at: its own widget's, else the lowest of the widgets below it.</summary>

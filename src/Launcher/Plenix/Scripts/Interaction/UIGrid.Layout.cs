@@ -144,11 +144,22 @@ public partial class UIGrid
     private void ConstrainWithinPanel()
     {
         UIPanel? p = mPanel;
-        if (p is null || !p.IsAlive || p.clipping == UIPanel.Clipping.None)
+        if (p is null || !p.IsAlive)
         {
             return;
         }
 
+        if (p.clipping != UIPanel.Clipping.None)
+        {
+            ConstrainInside(p);
+        }
+
+        // The bars follow even when nothing had to move, or the grid is empty now.
+        p.Object.GetComponent<UIScrollView>()?.UpdateScrollbars(true);
+    }
+
+    private void ConstrainInside(UIPanel p)
+    {
         var points = new List<Vector3>();
         foreach (UIWidget w in Object.GetComponentsInChildren<UIWidget>())
         {
@@ -172,8 +183,6 @@ public partial class UIGrid
             Vector3 shift = parent is null ? worldB - worldA : parent.InverseTransformPoint(worldB) - parent.InverseTransformPoint(worldA);
             Transform.LocalPosition += shift;
         }
-
-        p.Object.GetComponent<UIScrollView>()?.UpdateScrollbars(true);
     }
 
     private static float Lerp(float a, float b, float t) => a + (b - a) * t;

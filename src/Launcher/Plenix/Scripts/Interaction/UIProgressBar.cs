@@ -160,9 +160,12 @@ public partial class UIProgressBar : UIWidgetContainer
 
     private bool HasValidCallback() => onChange.Any(b => b is not null && b.IsValid);
 
+    /// <summary>
+    /// Runs the change callbacks with <see cref="current"/> naming this bar, then empties it: a bar written
+    /// from another bar's callback leaves no bar current for the callbacks that follow.
+    /// </summary>
     private void RunCallbacks()
     {
-        UIProgressBar? previous = current;
         current = this;
         try
         {
@@ -173,7 +176,7 @@ public partial class UIProgressBar : UIWidgetContainer
         }
         finally
         {
-            current = previous == this ? null : previous;
+            current = null;
         }
     }
 }

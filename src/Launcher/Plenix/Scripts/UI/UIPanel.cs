@@ -201,7 +201,8 @@ public partial class UIPanel : UIRect
     /// <summary>Whether a world point lies inside the clip region (always, for a panel that does not clip).</summary>
     public bool IsVisible(Vector3 worldPoint)
     {
-        if (mClipping == Clipping.None || !IsAlive)
+        // Only soft clipping cuts what is drawn; a panel that constrains without clipping shows everything.
+        if (mClipping != Clipping.SoftClip || !IsAlive)
         {
             return true;
         }
