@@ -19,6 +19,9 @@ public sealed class PreferenceStore
     private readonly LogStream? _log;
     private bool _dirty;
 
+    // Set when the file at start could not be read or kept aside: it is then never written over.
+    private bool _leaveFileAlone;
+
     public PreferenceStore(string filePath, LogStream? log = null)
     {
         ArgumentException.ThrowIfNullOrEmpty(filePath);
@@ -91,6 +94,11 @@ public sealed class PreferenceStore
     /// <summary>Writes the file now (temporary file, then rename).</summary>
     public void Save()
     {
+        if (_leaveFileAlone)
+        {
+            throw new IOException("preference store: " + FilePath + " could not be read at start and is left as it is");
+        }
+
         lock (_writeGate)
         {
             string text;
@@ -136,6 +144,17 @@ public sealed class PreferenceStore
     {
         if (!IsDirty)
         {
+            return;
+        }
+
+        if (_leaveFileAlone)
+        {
+            // Said once at start; this run's values are kept in memory only.
+            lock (_gate)
+            {
+                _dirty = false;
+            }
+
             return;
         }
 
@@ -208,9 +227,21 @@ public sealed class PreferenceStore
             return;
         }
 
+        string text;
         try
         {
-            JsonNode? root = JsonNode.Parse(File.ReadAllText(FilePath));
+            text = File.ReadAllText(FilePath);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            _leaveFileAlone = true;
+            _log?.Error("preference store: cannot read " + FilePath + " (" + ex.Message + "); starting empty, the file is left as it is");
+            return;
+        }
+
+        try
+        {
+            JsonNode? root = JsonNode.Parse(text);
             if (root is not JsonObject obj)
             {
                 throw new InvalidDataException("the preference file is not a JSON object");
@@ -237,8 +268,17 @@ public sealed class PreferenceStore
             // A damaged file is kept aside, not overwritten, so nothing is lost for good.
             _values.Clear();
             string aside = FilePath + ".damaged";
-            File.Copy(FilePath, aside, overwrite: true);
-            _log?.Error("preference store: " + FilePath + " is damaged (" + ex.Message + "); kept as " + aside + ", starting empty");
+            try
+            {
+                File.Copy(FilePath, aside, overwrite: true);
+                _log?.Error("preference store: " + FilePath + " is damaged (" + ex.Message + "); kept as " + aside + ", starting empty");
+            }
+            catch (Exception copyFailure) when (copyFailure is IOException or UnauthorizedAccessException)
+            {
+                _leaveFileAlone = true;
+                _log?.Error("preference store: " + FilePath + " is damaged (" + ex.Message + ") and cannot be kept aside ("
+                    + copyFailure.Message + "); starting empty, the file is left as it is");
+            }
         }
     }
 

@@ -154,4 +154,27 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.Equal("{ \"ints\": { \"a\": 1 ", File.ReadAllText(FilePath + ".damaged"));
         Assert.Equal(LogType.Error, Assert.Single(recorder.Entries).Type);
     }
+
+    [Fact]
+    public void AFileThatCannotBeReadIsNeitherFatalNorWrittenOver()
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
+        File.WriteAllText(FilePath, "{ \"ints\": { \"a\": 1 } }");
+        var log = new LogStream();
+        using LogRecorder recorder = log.Record();
+        PreferenceStore prefs;
+        using (new FileStream(FilePath, FileMode.Open, FileAccess.ReadWrite, FileShare.None))
+        {
+            prefs = new PreferenceStore(FilePath, log);
+        }
+
+        prefs.SetInt("b", 2);
+        prefs.SaveIfDirty();
+
+        Assert.False(prefs.HasKey("a"));
+        Assert.Equal(2, prefs.GetInt("b"));
+        Assert.Equal("{ \"ints\": { \"a\": 1 } }", File.ReadAllText(FilePath));
+        Assert.Equal(LogType.Error, Assert.Single(recorder.Entries).Type);
+        Assert.Throws<IOException>(prefs.Save);
+    }
 }
