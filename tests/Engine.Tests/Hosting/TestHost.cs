@@ -1,7 +1,6 @@
 using System.Runtime.CompilerServices;
 using Engine.Diagnostics;
 using Engine.Hosting;
-using Engine.Storage;
 
 namespace Engine.Tests.Hosting;
 
@@ -18,20 +17,8 @@ public sealed class TestHost : IDisposable
     {
         Folder = Directory.CreateTempSubdirectory("engine-test-").FullName;
         Clock = new FakeClock();
-        var options = new HostOptions
-        {
-            Clock = Clock,
-            RandomSeed = 1234,
-            Platform = PlatformKind.LinuxPlayer,
-            Language = DeviceLanguage.English,
-            ProductName = "TestProduct",
-            CompanyName = "TestCompany",
-            PersistentDataPath = Path.Combine(Folder, "persistent"),
-            StreamingAssetsPath = Path.Combine(Folder, "streaming"),
-            ApplicationDataPath = Path.Combine(Folder, "app"),
-            UrlOpener = url => OpenedUrls.Add(url),
-            LogUnobservedTaskFailures = false,
-        };
+        HostOptions options = TestHostOptions.Create(Folder, Clock, OpenedUrls.Add);
+        options.LogUnobservedTaskFailures = false;
         configure?.Invoke(options);
         Host = new EngineHost(options);
         Host.Types.Register(typeof(TestHost).Assembly);

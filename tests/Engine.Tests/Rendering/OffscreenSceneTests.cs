@@ -14,7 +14,7 @@ public sealed class OffscreenSceneTests
         scene.Draw(backend);
         RgbaImage actual = backend.ReadPixels();
 
-        string path = Path.Combine(ImageCompare.ReferenceFolder(), ReferenceName);
+        string path = Path.Combine(ImageCompare.ReferenceFolder("Engine.Tests"), ReferenceName);
         if (Environment.GetEnvironmentVariable("ENGINE_UPDATE_REFERENCE") == "1")
         {
             File.WriteAllBytes(path, PngCodec.Encode(actual));

@@ -5,11 +5,10 @@ namespace Engine.Tests.Rendering;
 /// <summary>The Debian sample fonts the rendering tests draw with.</summary>
 internal static class SampleFonts
 {
-    public const string Latin = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
-    public const string Cjk = "/usr/share/fonts/truetype/wqy/wqy-microhei.ttc";
+    public const string Latin = SampleFontFiles.Latin;
+    public const string Cjk = SampleFontFiles.Cjk;
 
-    public static string? MissingReason =>
-        File.Exists(Latin) && File.Exists(Cjk) ? null : $"sample fonts missing ({Latin}, {Cjk}); install fonts-dejavu-core and fonts-wqy-microhei";
+    public static string? MissingReason => SampleFontFiles.MissingReason;
 
     /// <summary>Latin first, CJK as the fallback.</summary>
     public static FontChain LatinThenCjk() => new(FontFace.LoadFile(Latin), FontFace.LoadFile(Cjk));

@@ -28,14 +28,14 @@ public sealed class KitRenderTests
     public void Scene_matches_the_committed_reference()
     {
         RgbaImage actual = DrawScene(out int drawCalls);
-        string path = Path.Combine(KitImages.ReferenceFolder(), ReferenceName);
+        string path = Path.Combine(ImageCompare.ReferenceFolder("Launcher.Tests"), ReferenceName);
         if (Environment.GetEnvironmentVariable("KIT_UPDATE_REFERENCE") == "1")
         {
             File.WriteAllBytes(path, PngCodec.Encode(actual));
         }
 
         RgbaImage expected = PngCodec.Load(path);
-        double mismatch = KitImages.MismatchShare(expected, actual, tolerance: 3);
+        double mismatch = ImageCompare.MismatchShare(expected, actual, tolerance: 3);
         if (mismatch > 0.001)
         {
             string dump = Path.Combine(Path.GetTempPath(), "kit-scene-actual.png");

@@ -7,9 +7,9 @@ namespace Launcher.Tests.Kit;
 [Collection(KitDisplayCollection.Name)]
 public sealed class KitWindowTests
 {
-    private readonly KitDisplayFixture _x;
+    private readonly XDisplayFixture _x;
 
-    public KitWindowTests(KitDisplayFixture x)
+    public KitWindowTests(XDisplayFixture x)
     {
         _x = x;
     }
@@ -32,10 +32,10 @@ public sealed class KitWindowTests
         Assert.Empty(t.Errors);
         string dump = Path.Combine(Path.GetTempPath(), "kit-window-actual.png");
         File.WriteAllBytes(dump, PngCodec.Encode(shot));
-        RgbaImage expected = PngCodec.Load(Path.Combine(KitImages.ReferenceFolder(), "kit-scene.png"));
+        RgbaImage expected = PngCodec.Load(Path.Combine(ImageCompare.ReferenceFolder("Launcher.Tests"), "kit-scene.png"));
 
         // Other renderer drivers rasterise edges and sample textures slightly differently.
-        double mismatch = KitImages.MismatchShare(expected, shot, tolerance: 40);
+        double mismatch = ImageCompare.MismatchShare(expected, shot, tolerance: 40);
         Assert.True(mismatch < 0.03, $"{mismatch:P2} of pixels differ (renderer {platform.Backend.RendererName}); screenshot at {dump}");
         Assert.Equal(5, renderer.drawCalls);
     }

@@ -1,6 +1,5 @@
 using Engine.Diagnostics;
 using Engine.Hosting;
-using Engine.Storage;
 
 namespace Launcher.Tests.Support;
 
@@ -19,19 +18,7 @@ public sealed class LauncherTestHost : IDisposable
         // Never the user's real key file.
         GameData.KeyFilePath = Path.Combine(Folder, "keys", "secrets.key");
         Clock = new FakeClock();
-        var options = new HostOptions
-        {
-            Clock = Clock,
-            RandomSeed = 1234,
-            Platform = PlatformKind.LinuxPlayer,
-            Language = DeviceLanguage.English,
-            ProductName = "TestProduct",
-            CompanyName = "TestCompany",
-            PersistentDataPath = Path.Combine(Folder, "persistent"),
-            StreamingAssetsPath = Path.Combine(Folder, "streaming"),
-            ApplicationDataPath = Path.Combine(Folder, "app"),
-            UrlOpener = url => OpenedUrls.Add(url),
-        };
+        HostOptions options = TestHostOptions.Create(Folder, Clock, OpenedUrls.Add);
         configure?.Invoke(options);
         Host = new EngineHost(options);
         Host.Types.Register(typeof(Channelselect).Assembly);

@@ -14,14 +14,14 @@ public sealed class WindowButtonTests
     private const int Width = 320;
     private const int Height = 240;
 
-    private readonly KitDisplayFixture _x;
+    private readonly XDisplayFixture _x;
 
-    public WindowButtonTests(KitDisplayFixture x)
+    public WindowButtonTests(XDisplayFixture x)
     {
         _x = x;
     }
 
-    [ClickWindowFact]
+    [WindowFact(needsXdotool: true, needsFonts: false)]
     public void A_button_pressed_in_a_real_window_runs_its_handler()
     {
         Assert.True(_x.SkipReason is null, _x.SkipReason);
@@ -60,7 +60,7 @@ public sealed class WindowButtonTests
 
     private void RunXdotool(string arguments)
     {
-        var start = new ProcessStartInfo(KitDisplayFixture.XdotoolPath!, arguments)
+        var start = new ProcessStartInfo(XDisplayFixture.XdotoolPath!, arguments)
         {
             RedirectStandardError = true,
             RedirectStandardOutput = true,

@@ -1,8 +1,8 @@
 using Engine.Rendering;
 
-namespace Launcher.Tests.Kit.Support;
+namespace Engine.Testing;
 
-internal static class KitImages
+public static class ImageCompare
 {
     /// <summary>Share of pixels whose largest channel difference exceeds <paramref name="tolerance"/>.</summary>
     public static double MismatchShare(RgbaImage a, RgbaImage b, int tolerance)
@@ -26,18 +26,19 @@ internal static class KitImages
         return bad / (double)(a.Width * a.Height);
     }
 
-    /// <summary>The committed reference folder, found from the test binaries upwards.</summary>
-    public static string ReferenceFolder()
+    /// <summary>The committed reference folder of a test project (tests/<paramref name="project"/>/Reference), found from the test binaries upwards.</summary>
+    public static string ReferenceFolder(string project)
     {
+        string relative = Path.Combine("tests", project, "Reference");
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
         {
-            string candidate = Path.Combine(dir.FullName, "tests", "Launcher.Tests", "Reference");
+            string candidate = Path.Combine(dir.FullName, relative);
             if (Directory.Exists(candidate))
             {
                 return candidate;
             }
         }
 
-        throw new DirectoryNotFoundException("tests/Launcher.Tests/Reference not found above " + AppContext.BaseDirectory);
+        throw new DirectoryNotFoundException(relative + " not found above " + AppContext.BaseDirectory);
     }
 }

@@ -1,11 +1,12 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 
-namespace Engine.Tests.Display;
+namespace Engine.Testing;
 
 /// <summary>
 /// An X display for the window tests: the one in DISPLAY when set, otherwise an Xvfb started here
 /// on a free display number and stopped afterwards. <see cref="SkipReason"/> says why there is none.
+/// Each test assembly declares its own collection over it (xunit finds collection definitions only there).
 /// </summary>
 public sealed class XDisplayFixture : IDisposable
 {
@@ -91,10 +92,4 @@ public sealed class XDisplayFixture : IDisposable
 
     [DllImport("libc", SetLastError = true)]
     private static extern int kill(int pid, int signal);
-}
-
-[CollectionDefinition(Name)]
-public sealed class XDisplayCollection : ICollectionFixture<XDisplayFixture>
-{
-    public const string Name = "X display";
 }
