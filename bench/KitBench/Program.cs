@@ -2,6 +2,7 @@
 // (late-frame batching, render list, backend), still and with one widget in ten moving, against the
 // same finished quads drawn with direct SDL calls; offscreen (software renderer) and in a window (Xvfb if needed).
 // Usage: dotnet run -c Release --project bench/KitBench [frames]
+using BenchSupport;
 using Engine.Hosting;
 using Engine.Rendering;
 using KitBench;
@@ -45,7 +46,7 @@ EngineHost NewHost() => new(new HostOptions
 
 void RunOffscreen(List<(RgbaImage, bool, MeshBuilder)> quads)
 {
-    var results = new List<(string, double, double, int)>();
+    var results = new List<FrameResult>();
     using (EngineHost host = NewHost())
     using (var platform = new OffscreenPlatform(KitBenchScene.Width, KitBenchScene.Height))
     {
@@ -54,16 +55,10 @@ void RunOffscreen(List<(RgbaImage, bool, MeshBuilder)> quads)
 
     unsafe
     {
-        SDL_Surface* surface = SDL_CreateSurface(KitBenchScene.Width, KitBenchScene.Height, SDL_PixelFormat.SDL_PIXELFORMAT_ABGR8888);
-        SDL_Renderer* renderer = SDL_CreateSoftwareRenderer(surface);
-        using (var direct = new DirectDraw(renderer, quads))
-        {
-            var t = FrameTimer.Run(Warmup, frames, direct.Draw);
-            results.Add(("direct SDL calls", t.Median, t.Mean, direct.DrawCalls));
-        }
-
-        SDL_DestroyRenderer(renderer);
-        SDL_DestroySurface(surface);
+        using var target = DirectTarget.Software(KitBenchScene.Width, KitBenchScene.Height);
+        using var direct = new DirectDraw(target.Renderer, quads);
+        var t = FrameTimer.Run(Warmup, frames, direct.Draw);
+        results.Add(new("direct SDL calls", t.Median, t.Mean, direct.DrawCalls));
     }
 
     Report("offscreen (software)", results);
@@ -71,7 +66,7 @@ void RunOffscreen(List<(RgbaImage, bool, MeshBuilder)> quads)
 
 void RunWindow(List<(RgbaImage, bool, MeshBuilder)> quads)
 {
-    var results = new List<(string, double, double, int)>();
+    var results = new List<FrameResult>();
     string name;
     using (EngineHost host = NewHost())
     using (var platform = new WindowPlatform("kit bench", KitBenchScene.Width, KitBenchScene.Height, resizable: false))
@@ -82,31 +77,20 @@ void RunWindow(List<(RgbaImage, bool, MeshBuilder)> quads)
 
     unsafe
     {
-        SDL_Window* window = SDL_CreateWindow("kit bench direct", KitBenchScene.Width, KitBenchScene.Height, 0);
-        SDL_Renderer* r = SDL_CreateRenderer(window, (byte*)null);
-        SDL_SetRenderVSync(r, 0);
-        using (var direct = new DirectDraw(r, quads))
+        using var target = DirectTarget.InWindow("kit bench direct", KitBenchScene.Width, KitBenchScene.Height);
+        using var direct = new DirectDraw(target.Renderer, quads);
+        var t = FrameTimer.Run(Warmup, frames, f =>
         {
-            var t = FrameTimer.Run(Warmup, frames, f =>
-            {
-                SDL_Event e;
-                while (SDL_PollEvent(&e))
-                {
-                }
-
-                direct.Draw(f);
-            });
-            results.Add(("direct SDL calls", t.Median, t.Mean, direct.DrawCalls));
-        }
-
-        SDL_DestroyRenderer(r);
-        SDL_DestroyWindow(window);
+            target.PumpEvents();
+            direct.Draw(f);
+        });
+        results.Add(new("direct SDL calls", t.Median, t.Mean, direct.DrawCalls));
     }
 
     Report($"window ({name})", results);
 }
 
-List<(string, double, double, int)> RunKit(EngineHost host, IFramePlatform platform, Engine.Display.IDisplayControl display, Func<IFramePlatform, UIKitRenderer> attach)
+List<FrameResult> RunKit(EngineHost host, IFramePlatform platform, Engine.Display.IDisplayControl display, Func<IFramePlatform, UIKitRenderer> attach)
 {
     host.Platform = platform;
     host.Display = display;
@@ -121,8 +105,8 @@ List<(string, double, double, int)> RunKit(EngineHost host, IFramePlatform platf
     });
     return new()
     {
-        ("kit, still", still.Median, still.Mean, stillCalls),
-        ("kit, 1 in 10 widgets moving", moving.Median, moving.Mean, renderer.drawCalls),
+        new("kit, still", still.Median, still.Mean, stillCalls),
+        new("kit, 1 in 10 widgets moving", moving.Median, moving.Mean, renderer.drawCalls),
     };
 }
 
@@ -168,12 +152,4 @@ List<(RgbaImage, bool, MeshBuilder)> CaptureQuads()
     return list;
 }
 
-static void Report(string title, List<(string Name, double Median, double Mean, int DrawCalls)> results)
-{
-    double baseline = results[^1].Median;
-    Console.WriteLine(title + ":");
-    foreach (var r in results)
-    {
-        Console.WriteLine($"  {r.Name,-30} {r.Median,7:F3} / {r.Mean,7:F3} ms   draw calls/frame {r.DrawCalls,3}   ratio to direct {r.Median / baseline:F2}");
-    }
-}
+static void Report(string title, List<FrameResult> results) => BenchReport.Print(title, results, nameWidth: 30, callsWidth: 3);

@@ -1,8 +1,7 @@
 // Frame time of 500 sprite quads + 20 CJK labels through the Engine's render list, against the same
 // quads drawn with direct SDL calls; offscreen (software renderer) and in a window (Xvfb if needed).
 // Usage: dotnet run -c Release --project bench/Rendering.Bench [frames]
-using System.Diagnostics;
-using System.Runtime.InteropServices;
+using BenchSupport;
 using Engine.Rendering;
 using Rendering.Bench;
 using SDL;
@@ -29,13 +28,13 @@ return 0;
 
 void RunOffscreen()
 {
-    var results = new List<(string, double, double, int)>();
+    var results = new List<FrameResult>();
     foreach (bool batched in new[] { false, true })
     {
         using var backend = new OffscreenBackend(1280, 720);
         using var scene = new BenchScene(backend, batched);
         var t = FrameTimer.Run(Warmup, frames, f => { scene.Draw(backend, f); backend.Present(); });
-        results.Add((batched ? "engine, quads batched" : "engine, one draw per quad", t.Median, t.Mean, scene.LastDrawCalls));
+        results.Add(new(batched ? "engine, quads batched" : "engine, one draw per quad", t.Median, t.Mean, scene.LastDrawCalls));
     }
 
     unsafe
@@ -43,16 +42,10 @@ void RunOffscreen()
         using var helper = new OffscreenBackend(1024, 1024);
         using var scene = new BenchScene(helper, batched: false);
         (RgbaImage page, MeshBuilder mesh) = LabelPage(helper, scene);
-        SDL_Surface* surface = SDL_CreateSurface(1280, 720, SDL_PixelFormat.SDL_PIXELFORMAT_ABGR8888);
-        SDL_Renderer* renderer = SDL_CreateSoftwareRenderer(surface);
-        using (var direct = new DirectSdl(renderer, scene, page, mesh))
-        {
-            var t = FrameTimer.Run(Warmup, frames, direct.Draw);
-            results.Add(("direct SDL calls", t.Median, t.Mean, direct.DrawCalls));
-        }
-
-        SDL_DestroyRenderer(renderer);
-        SDL_DestroySurface(surface);
+        using var target = DirectTarget.Software(1280, 720);
+        using var direct = new DirectSdl(target.Renderer, scene, page, mesh);
+        var t = FrameTimer.Run(Warmup, frames, direct.Draw);
+        results.Add(new("direct SDL calls", t.Median, t.Mean, direct.DrawCalls));
     }
 
     Report("offscreen (software)", results);
@@ -66,7 +59,7 @@ void RunWindow()
         return;
     }
 
-    var results = new List<(string, double, double, int)>();
+    var results = new List<FrameResult>();
     string renderer = "";
     foreach (bool batched in new[] { false, true })
     {
@@ -76,7 +69,7 @@ void RunWindow()
         int frame = 0;
         platform.Draw = b => scene.Draw(b, frame);
         var t = FrameTimer.Run(Warmup, frames, f => { frame = f; platform.PumpInput(); platform.Render(); });
-        results.Add((batched ? "engine, quads batched" : "engine, one draw per quad", t.Median, t.Mean, scene.LastDrawCalls));
+        results.Add(new(batched ? "engine, quads batched" : "engine, one draw per quad", t.Median, t.Mean, scene.LastDrawCalls));
     }
 
     unsafe
@@ -84,25 +77,14 @@ void RunWindow()
         using var helper = new OffscreenBackend(1024, 1024);
         using var scene = new BenchScene(helper, batched: false);
         (RgbaImage page, MeshBuilder mesh) = LabelPage(helper, scene);
-        SDL_Window* window = SDL_CreateWindow("bench direct", 1280, 720, 0);
-        SDL_Renderer* r = SDL_CreateRenderer(window, (byte*)null);
-        SDL_SetRenderVSync(r, 0);
-        using (var direct = new DirectSdl(r, scene, page, mesh))
+        using var target = DirectTarget.InWindow("bench direct", 1280, 720);
+        using var direct = new DirectSdl(target.Renderer, scene, page, mesh);
+        var t = FrameTimer.Run(Warmup, frames, f =>
         {
-            var t = FrameTimer.Run(Warmup, frames, f =>
-            {
-                SDL_Event e;
-                while (SDL_PollEvent(&e))
-                {
-                }
-
-                direct.Draw(f);
-            });
-            results.Add(("direct SDL calls", t.Median, t.Mean, direct.DrawCalls));
-        }
-
-        SDL_DestroyRenderer(r);
-        SDL_DestroyWindow(window);
+            target.PumpEvents();
+            direct.Draw(f);
+        });
+        results.Add(new("direct SDL calls", t.Median, t.Mean, direct.DrawCalls));
     }
 
     Report($"window ({renderer})", results);
@@ -121,61 +103,4 @@ static (RgbaImage Page, MeshBuilder Mesh) LabelPage(OffscreenBackend helper, Ben
     return (helper.ReadPixels(), meshCopy);
 }
 
-static void Report(string title, List<(string Name, double Median, double Mean, int DrawCalls)> results)
-{
-    double baseline = results[^1].Median;
-    Console.WriteLine(title + ":");
-    foreach (var r in results)
-    {
-        Console.WriteLine($"  {r.Name,-28} {r.Median,7:F3} / {r.Mean,7:F3} ms   draw calls/frame {r.DrawCalls,4}   ratio to direct {r.Median / baseline:F2}");
-    }
-}
-
-internal static class XServer
-{
-    /// <summary>Starts Xvfb on a free display when DISPLAY is unset; disposing stops it.</summary>
-    public static IDisposable EnsureDisplay()
-    {
-        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || !File.Exists("/usr/bin/Xvfb"))
-        {
-            return new Stopper(null);
-        }
-
-        int n = Enumerable.Range(120, 60).First(i => !File.Exists($"/tmp/.X{i}-lock") && !File.Exists($"/tmp/.X11-unix/X{i}"));
-        var xvfb = Process.Start(new ProcessStartInfo("/usr/bin/Xvfb", $":{n} -screen 0 1280x800x24 -nolisten tcp") { UseShellExecute = false, RedirectStandardError = true })!;
-        xvfb.BeginErrorReadLine();
-        var wait = Stopwatch.StartNew();
-        while (!File.Exists($"/tmp/.X11-unix/X{n}") && !xvfb.HasExited && wait.Elapsed < TimeSpan.FromSeconds(15))
-        {
-            Thread.Sleep(20);
-        }
-
-        setenv("DISPLAY", $":{n}", 1);
-        Environment.SetEnvironmentVariable("DISPLAY", $":{n}");
-        return new Stopper(xvfb);
-    }
-
-    [DllImport("libc")]
-    private static extern int setenv(string name, string value, int overwrite);
-
-    [DllImport("libc")]
-    private static extern int kill(int pid, int signal);
-
-    private sealed class Stopper(Process? process) : IDisposable
-    {
-        public void Dispose()
-        {
-            if (process is { HasExited: false })
-            {
-                // SIGTERM, so Xvfb removes its lock file and socket.
-                kill(process.Id, 15);
-                if (!process.WaitForExit(5000))
-                {
-                    process.Kill();
-                }
-            }
-
-            process?.Dispose();
-        }
-    }
-}
+static void Report(string title, List<FrameResult> results) => BenchReport.Print(title, results, nameWidth: 28, callsWidth: 4);

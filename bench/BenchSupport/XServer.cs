@@ -1,9 +1,9 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 
-namespace KitBench;
+namespace BenchSupport;
 
-internal static class XServer
+public static class XServer
 {
     /// <summary>Starts Xvfb on a free display when DISPLAY is unset; disposing stops it.</summary>
     public static IDisposable EnsureDisplay()

@@ -1,9 +1,9 @@
 using System.Diagnostics;
 
-namespace KitBench;
+namespace BenchSupport;
 
 /// <summary>Runs a frame function, warm-up first, and reports the median and mean frame time.</summary>
-internal static class FrameTimer
+public static class FrameTimer
 {
     public static (double Median, double Mean) Run(int warmup, int frames, Action<int> frame)
     {
