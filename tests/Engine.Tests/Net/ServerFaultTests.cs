@@ -25,12 +25,14 @@ public sealed class ServerFaultTests : IDisposable
         TimeSpan leastTime;
         if (fault == "delay")
         {
-            behavior.FirstByteDelayMs = 300;
-            leastTime = TimeSpan.FromMilliseconds(300);
+            // Long enough that the plain download on a loaded machine still finishes first.
+            behavior.FirstByteDelayMs = 1000;
+            leastTime = TimeSpan.FromMilliseconds(1000);
         }
         else
         {
-            const int rate = 1_000_000;
+            // About a second for the file, so the plain download on a loaded machine still finishes first.
+            const int rate = 200_000;
             behavior.ThrottleBytesPerSecond = rate;
 
             // The first slice (a twentieth of a second's worth) goes out at once, the rest is paced;
