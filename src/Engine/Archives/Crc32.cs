@@ -1,7 +1,7 @@
 namespace Engine.Archives;
 
 /// <summary>CRC-32 (IEEE 802.3, reflected, as zip stores it), slicing by eight bytes.</summary>
-internal struct Crc32
+public struct Crc32
 {
     private static readonly uint[] s_table = BuildTable();
 

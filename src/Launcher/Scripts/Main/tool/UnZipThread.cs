@@ -1,4 +1,5 @@
 using System.IO.Compression;
+using Engine.Archives;
 
 /// <summary>
 /// Unpacks one zip archive held in memory into a folder, on whatever thread the creator runs it,
@@ -129,15 +130,15 @@ public class UnZipThread
             file = new FileStream(target, FileMode.Create, FileAccess.Write);
             byte[] buffer = new byte[BufferSize];
             int read;
-            uint crc = 0;
+            var crc = new Crc32();
             while ((read = zipInStream.Read(buffer, 0, buffer.Length)) > 0)
             {
                 file.Write(buffer, 0, read);
-                crc = UnZipCrc.Update(crc, buffer.AsSpan(0, read));
+                crc.Append(buffer.AsSpan(0, read));
             }
 
             // The reader does not check what it inflated; damaged data must not pass for the file.
-            if (crc != zip.Crc32)
+            if (crc.Value != zip.Crc32)
             {
                 throw new InvalidDataException("entry " + entryName + " does not match its stored CRC-32");
             }
