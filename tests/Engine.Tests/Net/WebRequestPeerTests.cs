@@ -25,15 +25,21 @@ public sealed class WebRequestPeerTests : IDisposable
 
         Assert.True(_main.PumpUntil(() => request.IsDone));
         Assert.Equal(WebResult.Success, request.Result);
+        Assert.Equal(string.Empty, request.Error);
         Assert.Equal(206, request.ResponseCode);
-        Assert.Equal("bytes 1000-999999/1000000", request.GetResponseHeader("Content-Range"));
+        Assert.Equal("bytes 1000-999999/1000000", request.GetResponseHeader("content-range"));
         Assert.Equal(content.AsSpan(1000).ToArray(), receiver.Bytes);
         Assert.True(receiver.Calls > 1);
         Assert.True(receiver.AllOnMainThread);
         Assert.False(receiver.SawDoneDuringDelivery);
         Assert.True(receiver.Completed);
         Assert.Equal(999_000UL, receiver.ContentLength);
+        Assert.Equal(206, receiver.ToldCode);
         Assert.Equal(206, receiver.CodeAtFirstChunk);
+        Assert.Equal(999_000UL, request.DownloadedBytes);
+        Assert.Equal(1f, request.Progress);
+        Assert.Equal(string.Empty, request.Text);
+        Assert.Empty(request.Bytes);
     }
 
     [Theory]
@@ -49,10 +55,14 @@ public sealed class WebRequestPeerTests : IDisposable
             var receiver = new FileAppendReceiver(part);
             var request = WebRequest.Get(server.Url("big.bin"));
             request.Receiver = receiver;
+            // The launcher's own form: the end is the full size, one past the last byte.
+            request.SetRequestHeader("Range", "bytes=0-" + content.Length);
             _main.Send(request);
             Assert.True(_main.PumpUntil(() => receiver.Calls >= 3));
             request.Dispose();
 
+            Assert.True(request.IsDone);
+            Assert.True(request.Completion.IsCompleted);
             Assert.Equal(WebResult.ConnectionError, request.Result);
             Assert.Equal("Request aborted", request.Error);
             int callsAtAbort = receiver.Calls;
@@ -67,7 +77,7 @@ public sealed class WebRequestPeerTests : IDisposable
             long offset = part.Length;
             using WebRequest request = WebRequest.Get(server.Url("big.bin"));
             request.Receiver = new FileAppendReceiver(part);
-            request.SetRequestHeader("Range", $"bytes={offset}-");
+            request.SetRequestHeader("Range", $"bytes={offset}-{content.Length}");
             _main.Send(request);
             Assert.True(_main.PumpUntil(() => request.IsDone));
             Assert.Equal(WebResult.Success, request.Result);

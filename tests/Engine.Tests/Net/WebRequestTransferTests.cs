@@ -1,4 +1,3 @@
-using System.Security.Cryptography;
 using Engine.Net;
 
 namespace Engine.Tests.Net;
@@ -8,37 +7,6 @@ public sealed class WebRequestTransferTests : IDisposable
     private readonly MainThreadContext _main = new();
     private readonly LoopbackServer _server = new();
     private readonly TempFolder _temp = new();
-
-    [Fact]
-    public void RangedGet_DeliversEveryChunkInOrderOnTheMainThreadBeforeDone()
-    {
-        byte[] content = _server.AddFile("part.bin", 1_000_000);
-        var receiver = new RecordingReceiver(_main);
-        using WebRequest request = WebRequest.Get(_server.Url("part.bin"));
-        receiver.Request = request;
-        request.Receiver = receiver;
-        request.SetRequestHeader("Range", "bytes=1000-1000000");
-        _main.Send(request);
-
-        Assert.True(_main.PumpUntil(() => request.IsDone));
-        Assert.Equal(WebResult.Success, request.Result);
-        Assert.Equal(string.Empty, request.Error);
-        Assert.Equal(206, request.ResponseCode);
-        Assert.Equal("bytes 1000-999999/1000000", request.GetResponseHeader("content-range"));
-        Assert.Equal(content.AsSpan(1000).ToArray(), receiver.Bytes);
-        Assert.True(receiver.Calls > 1);
-        Assert.True(receiver.AllOnMainThread);
-        Assert.False(receiver.SawDoneDuringDelivery);
-        Assert.True(receiver.Completed);
-        Assert.Equal(999_000UL, receiver.ContentLength);
-        Assert.Equal(206, receiver.ToldCode);
-        Assert.Equal(206, receiver.CodeAtFirstChunk);
-        Assert.Equal(999_000UL, request.DownloadedBytes);
-        Assert.Equal(1f, request.Progress);
-        Assert.Equal(string.Empty, request.Text);
-        Assert.Empty(request.Bytes);
-        Assert.Contains("GET /part.bin bytes=1000-1000000", _server.Behavior.Requests);
-    }
 
     [Fact]
     public void RangeIgnoredByTheServer_ShowsAs200BeforeTheFirstChunk()
@@ -58,50 +26,6 @@ public sealed class WebRequestTransferTests : IDisposable
         Assert.Equal(200, receiver.CodeAtFirstChunk);
         Assert.Null(request.GetResponseHeader("Content-Range"));
         Assert.Equal(content, receiver.Bytes);
-    }
-
-    [Fact]
-    public void ResumeAfterAbort_GivesAByteIdenticalFile()
-    {
-        byte[] content = _server.AddFile("big.bin", 3_000_000, seed: 7);
-        string partPath = _temp.Combine("big.bin.part");
-
-        // First attempt: abort once some bytes are on disk; nothing may arrive afterwards.
-        using (var part = new FileStream(partPath, FileMode.Append))
-        {
-            var receiver = new FileAppendReceiver(part);
-            var request = WebRequest.Get(_server.Url("big.bin"));
-            request.Receiver = receiver;
-            request.SetRequestHeader("Range", "bytes=0-3000000");
-            _main.Send(request);
-            Assert.True(_main.PumpUntil(() => receiver.Calls >= 3));
-            request.Dispose();
-
-            Assert.True(request.IsDone);
-            Assert.Equal(WebResult.ConnectionError, request.Result);
-            Assert.Equal("Request aborted", request.Error);
-            Assert.True(request.Completion.IsCompleted);
-            int callsAtAbort = receiver.Calls;
-            Assert.True(_main.PumpUntil(() => request.TransferTask.IsCompleted));
-            _main.RunPending();
-            Assert.Equal(callsAtAbort, receiver.Calls);
-            Assert.True(part.Length < content.Length);
-        }
-
-        // Second attempt resumes from the file's length.
-        using (var part = new FileStream(partPath, FileMode.Append))
-        {
-            long offset = part.Length;
-            using var request = WebRequest.Get(_server.Url("big.bin"));
-            request.Receiver = new FileAppendReceiver(part);
-            request.SetRequestHeader("Range", $"bytes={offset}-{content.Length}");
-            _main.Send(request);
-            Assert.True(_main.PumpUntil(() => request.IsDone));
-            Assert.Equal(WebResult.Success, request.Result);
-            Assert.Equal(206, request.ResponseCode);
-        }
-
-        Assert.Equal(SHA256.HashData(content), SHA256.HashData(File.ReadAllBytes(partPath)));
     }
 
     [Fact]
