@@ -92,4 +92,19 @@ public sealed class XDisplayFixture : IDisposable
 
     [DllImport("libc", SetLastError = true)]
     private static extern int kill(int pid, int signal);
+
+    /// <summary>Runs xdotool against this display with fixed arguments and fails the test when it fails.</summary>
+    public void RunXdotool(string arguments)
+    {
+        var start = new ProcessStartInfo(XdotoolPath ?? throw new InvalidOperationException("xdotool is not installed"), arguments)
+        {
+            RedirectStandardError = true,
+            RedirectStandardOutput = true,
+            UseShellExecute = false,
+        };
+        start.Environment["DISPLAY"] = Display;
+        using Process process = Process.Start(start)!;
+        Assert.True(process.WaitForExit(15000), "xdotool did not finish");
+        Assert.True(process.ExitCode == 0, "xdotool failed: " + process.StandardError.ReadToEnd());
+    }
 }

@@ -27,7 +27,7 @@ public sealed class WindowInputTests
             platform.Render();
         }
 
-        RunXdotool($"search --sync --name \"{title}\" mousemove --window %1 100 80 click 1");
+        _x.RunXdotool($"search --sync --name \"{title}\" mousemove --window %1 100 80 click 1");
 
         var events = new List<InputEvent>();
         var limit = Stopwatch.StartNew();
@@ -42,19 +42,5 @@ public sealed class WindowInputTests
         Assert.Equal(new[] { InputEventKind.PointerDown, InputEventKind.PointerUp }, buttons.Select(e => e.Kind));
         Assert.All(buttons, e => Assert.Equal(PointerButton.Left, e.Button));
         Assert.All(buttons, e => Assert.Equal((100f, 80f), (e.X, e.Y)));
-    }
-
-    private void RunXdotool(string arguments)
-    {
-        var start = new ProcessStartInfo(XDisplayFixture.XdotoolPath!, arguments)
-        {
-            RedirectStandardError = true,
-            RedirectStandardOutput = true,
-            UseShellExecute = false,
-        };
-        start.Environment["DISPLAY"] = _x.Display;
-        using Process process = Process.Start(start)!;
-        Assert.True(process.WaitForExit(15000), "xdotool did not finish");
-        Assert.True(process.ExitCode == 0, "xdotool failed: " + process.StandardError.ReadToEnd());
     }
 }

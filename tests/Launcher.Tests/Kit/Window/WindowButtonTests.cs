@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using Engine.Hosting;
 using Engine.Rendering;
@@ -45,7 +44,7 @@ public sealed class WindowButtonTests
         message.functionName = nameof(Recorder.click);
         t.Host.RunFrames(3);
 
-        RunXdotool($"search --sync --name \"{title}\" mousemove --window %1 230 125 mousedown 1 sleep 0.05 mouseup 1");
+        _x.RunXdotool($"search --sync --name \"{title}\" mousemove --window %1 230 125 mousedown 1 sleep 0.05 mouseup 1");
 
         int frames = 0;
         while (!handler.calls.Contains("click okgame") && frames < 2000)
@@ -56,19 +55,5 @@ public sealed class WindowButtonTests
 
         Assert.Equal(new[] { "click okgame" }, handler.calls);
         Assert.Empty(t.Errors);
-    }
-
-    private void RunXdotool(string arguments)
-    {
-        var start = new ProcessStartInfo(XDisplayFixture.XdotoolPath!, arguments)
-        {
-            RedirectStandardError = true,
-            RedirectStandardOutput = true,
-            UseShellExecute = false,
-        };
-        start.Environment["DISPLAY"] = _x.Display;
-        using Process process = Process.Start(start)!;
-        Assert.True(process.WaitForExit(15000), "xdotool did not finish");
-        Assert.True(process.ExitCode == 0, "xdotool failed: " + process.StandardError.ReadToEnd());
     }
 }
