@@ -37,11 +37,7 @@ public class TweenAlpha : UITweener
 
         comp.from = comp.value;
         comp.to = alpha;
-        if (duration <= 0f)
-        {
-            comp.Sample(1f, true);
-            comp.Enabled = false;
-        }
+        comp.FinishIfInstant();
 
         return comp;
     }

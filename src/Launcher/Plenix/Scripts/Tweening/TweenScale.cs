@@ -26,11 +26,7 @@ public class TweenScale : UITweener
 
         comp.from = comp.value;
         comp.to = scale;
-        if (duration <= 0f)
-        {
-            comp.Sample(1f, true);
-            comp.Enabled = false;
-        }
+        comp.FinishIfInstant();
 
         return comp;
     }

@@ -33,4 +33,14 @@ public abstract partial class UITweener
         comp.Enabled = true;
         return comp;
     }
+
+    /// <summary>A tween begun with no duration takes its end value at once and stays off.</summary>
+    protected void FinishIfInstant()
+    {
+        if (duration <= 0f)
+        {
+            Sample(1f, true);
+            Enabled = false;
+        }
+    }
 }

@@ -180,31 +180,13 @@ public abstract partial class UIBasicSprite
         switch (mFillDirection)
         {
             case FillDirection.Horizontal:
-                if (mInvert)
-                {
-                    v.X = v.Z - (v.Z - v.X) * amount;
-                    u.X = u.Z - (u.Z - u.X) * amount;
-                }
-                else
-                {
-                    v.Z = v.X + (v.Z - v.X) * amount;
-                    u.Z = u.X + (u.Z - u.X) * amount;
-                }
-
+                Cut(ref v.X, ref v.Z, amount, mInvert);
+                Cut(ref u.X, ref u.Z, amount, mInvert);
                 AddQuad(verts, uvs, cols, v.X, v.Y, v.Z, v.W, u.X, u.Y, u.Z, u.W, c);
                 return;
             case FillDirection.Vertical:
-                if (mInvert)
-                {
-                    v.Y = v.W - (v.W - v.Y) * amount;
-                    u.Y = u.W - (u.W - u.Y) * amount;
-                }
-                else
-                {
-                    v.W = v.Y + (v.W - v.Y) * amount;
-                    u.W = u.Y + (u.W - u.Y) * amount;
-                }
-
+                Cut(ref v.Y, ref v.W, amount, mInvert);
+                Cut(ref u.Y, ref u.W, amount, mInvert);
                 AddQuad(verts, uvs, cols, v.X, v.Y, v.Z, v.W, u.X, u.Y, u.Z, u.W, c);
                 return;
         }
@@ -290,5 +272,18 @@ public abstract partial class UIBasicSprite
         float fx = v.Z > v.X ? (p.X - v.X) / (v.Z - v.X) : 0f;
         float fy = v.W > v.Y ? (p.Y - v.Y) / (v.W - v.Y) : 0f;
         return new Vector2(u.X + (u.Z - u.X) * fx, u.Y + (u.W - u.Y) * fy);
+    }
+
+    /// <summary>Keeps the share <paramref name="amount"/> of [lo, hi]: from lo, or from hi when inverted.</summary>
+    private static void Cut(ref float lo, ref float hi, float amount, bool fromHi)
+    {
+        if (fromHi)
+        {
+            lo = hi - (hi - lo) * amount;
+        }
+        else
+        {
+            hi = lo + (hi - lo) * amount;
+        }
     }
 }
