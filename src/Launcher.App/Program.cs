@@ -14,6 +14,8 @@ public static class Program
     private const int WindowWidth = 1280;
     private const int WindowHeight = 720;
 
+    private static string ContentFolder => Path.Combine(AppContext.BaseDirectory, "Content");
+
     public static int Main(string[] args)
     {
         AppArguments arguments;
@@ -36,17 +38,6 @@ public static class Program
             return 1;
         }
 
-        host.Scenes.RegisterSceneSource(new FolderSceneSource(Path.Combine(AppContext.BaseDirectory, "Content", "Scenes")));
-        try
-        {
-            host.Scenes.LoadScene(StartScene);
-        }
-        catch (Exception ex) when (ex is SceneDocumentException or IOException or ArgumentException)
-        {
-            host.Log.Exception(ex);
-            return 1;
-        }
-
         IRenderPlatform? platform = CreatePlatform(host, arguments);
         if (platform is null)
         {
@@ -59,6 +50,20 @@ public static class Program
             host.Display = platform.Display;
             host.Input = platform.Input;
             platform.CaptureFrames = arguments.ScreenshotPath is not null;
+            // Fonts live on the platform's renderer, so the scene loads once there is one.
+            using var assets = new LauncherAssets(ContentFolder, platform.Backend, host.Log);
+            host.Scenes.AssetResolver = assets;
+            host.Scenes.RegisterSceneSource(new FolderSceneSource(Path.Combine(ContentFolder, "Scenes")));
+            try
+            {
+                host.Scenes.LoadScene(StartScene);
+            }
+            catch (Exception ex) when (ex is SceneDocumentException or IOException or ArgumentException)
+            {
+                host.Log.Exception(ex);
+                return 1;
+            }
+
             using UIKitRenderer kit = UIKitRenderer.Attach(host, platform);
             RunLoop(host, arguments.Frames);
             return WriteScreenshot(host, platform, arguments.ScreenshotPath) ? 0 : 1;
@@ -110,7 +115,7 @@ public static class Program
     {
         try
         {
-            BuildSettings settings = BuildSettings.LoadFromFolder(Path.Combine(AppContext.BaseDirectory, "Content"));
+            BuildSettings settings = BuildSettings.LoadFromFolder(ContentFolder);
             GameData.Settings = settings;
             AppConst.SocketAddress = settings.SocketAddress;
             ConfigData.ReadDeviceLanguage();
