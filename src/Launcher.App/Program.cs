@@ -47,7 +47,7 @@ public static class Program
         using (platform as IDisposable)
         {
             host.Platform = platform;
-            host.Display = platform.Display;
+            host.Display = platform is OffscreenPlatform offscreen ? new OffscreenScreen(offscreen.Display) : platform.Display;
             host.Input = platform.Input;
             platform.CaptureFrames = arguments.ScreenshotPath is not null;
             // Fonts live on the platform's renderer, so the scene loads once there is one.
