@@ -22,6 +22,11 @@ public class GameManagerL : Behaviour
     public ConfigManagerLoadr? ConfigManager;
     public ResourcesManagerL? ResourcesManager;
 
+    private Routine? m_checkVersion;
+
+    /// <summary>The reconciliation routine once started; it stops after opening the panel or on a failure.</summary>
+    internal Routine? ReconcileRoutine => m_checkVersion;
+
     protected override void OnWake()
     {
         _instance = this;
@@ -57,7 +62,7 @@ public class GameManagerL : Behaviour
         Util.set_fps(account.m_fps);
         Util.set_screen(account.m_resoultion);
         Host.Display.SetQualityLevel(account.m_quality, true);
-        StartRoutine(CheckVersion());
+        m_checkVersion = StartRoutine(CheckVersion());
     }
 
     public void ChannelSet()
