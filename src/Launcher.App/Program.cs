@@ -55,11 +55,8 @@ public static class Program
 
         using (platform as IDisposable)
         {
-            host.Platform = platform;
-            host.Display = platform.Display;
-            host.Input = platform.Input;
+            host.AttachPlatform(platform);
             platform.CaptureFrames = arguments.ScreenshotPath is not null;
-            using UIKitRenderer kit = UIKitRenderer.Attach(host, platform);
             RunLoop(host, arguments.Frames);
             return WriteScreenshot(host, platform, arguments.ScreenshotPath) ? 0 : 1;
         }
