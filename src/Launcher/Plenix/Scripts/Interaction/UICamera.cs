@@ -70,6 +70,27 @@ public partial class UICamera : Behaviour
 
     public static bool isDragging => currentTouch?.dragStarted == true;
 
+    /// <summary>Where this camera shows the kit on the host's screen now.</summary>
+    public UIView view
+    {
+        get
+        {
+            Engine.Display.IDisplayControl d = Host.Display;
+            return UIView.Of(rect, Math.Max(1, d.ScreenWidth), Math.Max(1, d.ScreenHeight));
+        }
+    }
+
+    /// <summary>
+    /// The view a panel is drawn through: that of the nearest camera above it, else of the first enabled
+    /// camera, else the whole screen.
+    /// </summary>
+    public static UIView ViewOf(UIPanel panel, int screenWidth, int screenHeight)
+    {
+        ArgumentNullException.ThrowIfNull(panel);
+        UICamera? cam = (panel.IsAlive ? panel.Object.GetComponentInParent<UICamera>() : null) ?? mainCamera;
+        return cam is null ? UIView.Full(screenWidth, screenHeight) : UIView.Of(cam.rect, screenWidth, screenHeight);
+    }
+
     public static bool IsHighlighted(SceneObject? go) => go is not null && hoveredObject == go;
 
     /// <summary>

@@ -8,7 +8,8 @@ using Engine.Hosting;
 /// </summary>
 /// <remarks>
 /// World space is target pixels with the origin at the screen's centre and y up; <see cref="UIRoot"/>
-/// scales its tree so that design units land on pixels. Hit tests use <see cref="ScreenToWorld"/>.
+/// scales its tree so that design units land on pixels. A camera whose viewport leaves part of the screen
+/// out shows that world through its <see cref="UIView"/>.
 /// </remarks>
 public sealed class UIKit
 {

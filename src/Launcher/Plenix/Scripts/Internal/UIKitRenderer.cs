@@ -47,6 +47,12 @@ public sealed class UIKitRenderer : IDisposable
         int count = 0;
         foreach (UIPanel panel in kit.SortedPanels())
         {
+            UIView view = UICamera.ViewOf(panel, w, h);
+            if (!view.isVisible)
+            {
+                continue;
+            }
+
             foreach (UIDrawCall dc in panel.drawCalls)
             {
                 if (dc.verts.Count == 0)
@@ -55,7 +61,7 @@ public sealed class UIKitRenderer : IDisposable
                 }
 
                 Texture? texture = dc.baseMaterial?.Resolve(backend);
-                renderList.Add(dc.renderQueue, texture, dc.GetMesh(w, h), dc.baseMaterial?.blend ?? BlendMode.Alpha, dc.ScreenClip(w, h));
+                renderList.Add(dc.renderQueue, texture, dc.GetMesh(view), dc.baseMaterial?.blend ?? BlendMode.Alpha, dc.ScreenClip(view, w, h));
                 count++;
             }
         }
