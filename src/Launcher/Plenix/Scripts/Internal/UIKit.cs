@@ -32,6 +32,14 @@ public sealed class UIKit
 
     internal int panelOrder;
 
+    /// <summary>The kit's sound volume once read from the preference store.</summary>
+    internal float? soundVolume;
+
+    /// <summary>The kit's own localisation: the selected language and its dictionary.</summary>
+    internal string? language;
+
+    internal Dictionary<string, string> dictionary = new();
+
     /// <summary>Draw calls made by the last batching pass, over all panels.</summary>
     public int drawCallCount { get; internal set; }
 
