@@ -1,0 +1,11 @@
+using System.Collections;
+
+public partial class HotUpdate
+{
+    // Placeholder until the low step lands in this file.
+    private IEnumerator OnUpdateResource()
+    {
+        Util.Log("HotUpdate: would start the low step");
+        yield break;
+    }
+}
