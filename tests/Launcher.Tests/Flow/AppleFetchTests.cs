@@ -1,7 +1,3 @@
-using System.Text.Json.Nodes;
-using Engine.Configuration;
-using Launcher.Tests.Support;
-
 namespace Launcher.Tests.Flow;
 
 /// <summary>On the Apple channels every try goes to the primary base of the region's row.</summary>
@@ -15,7 +11,7 @@ public sealed class AppleFetchTests : IDisposable
     public AppleFetchTests()
     {
         _s = new FlowScene(Channel.TAPTAP);
-        GameData.Settings = SettingsWithAppleRows(_apple.Base, _appleFallback.Base);
+        GameData.Settings = FlowScene.SettingsWithAppleRows(_apple.Base, _appleFallback.Base);
         _s.UseBases(_other.Base, _other.Base);
         FlowScene.SetVersion(_s.Data.localGameConfig, "76.1.3");
     }
@@ -63,30 +59,5 @@ public sealed class AppleFetchTests : IDisposable
 
         Assert.Equal(["apple news"], texts);
         Assert.Equal(["/" + word + "/gonggao.txt"], _apple.Paths);
-    }
-
-    private static BuildSettings SettingsWithAppleRows(string primary, string fallback)
-    {
-        JsonNode root = JsonNode.Parse(File.ReadAllText(Path.Combine(RepositorySettings.ContentFolder, BuildSettings.FileName)))!;
-        foreach (JsonNode? row in root["channels"]!.AsArray())
-        {
-            int channel = row!["channel"]!.GetValue<int>();
-            if (channel is (int)Channel.AppleChina or (int)Channel.AppleGlobal)
-            {
-                row["baseUrl"] = primary;
-                row["fallbackBaseUrl"] = fallback;
-            }
-        }
-
-        string path = Path.Combine(Path.GetTempPath(), "apple-settings-" + Guid.NewGuid().ToString("N") + ".json");
-        File.WriteAllText(path, root.ToJsonString());
-        try
-        {
-            return BuildSettings.Load(path);
-        }
-        finally
-        {
-            File.Delete(path);
-        }
     }
 }

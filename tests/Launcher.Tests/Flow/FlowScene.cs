@@ -1,5 +1,7 @@
 using System.Reflection;
 using System.Text;
+using System.Text.Json.Nodes;
+using Engine.Configuration;
 using Engine.Android;
 using Engine.Assets;
 using Engine.Diagnostics;
@@ -50,6 +52,7 @@ internal sealed class FlowScene : IDisposable
         UseBases(DeadBase, DeadBase);
         Data.m_load_res_url = DeadBase;
         Data.m_load_assets_url = DeadBase;
+        Data.m_oss_url = DeadBase + Data.m_chanel;
 
         Transform parent = Main.Transform;
         SceneObject? obj = null;
@@ -170,6 +173,33 @@ internal sealed class FlowScene : IDisposable
     }
 
     public void Dispose() => T.Dispose();
+
+    /// <summary>The repository's settings with both Apple rows pointing at the given bases.</summary>
+    public static BuildSettings SettingsWithAppleRows(string primary, string fallback)
+    {
+        JsonNode root = JsonNode.Parse(File.ReadAllText(Path.Combine(RepositorySettings.ContentFolder, BuildSettings.FileName)))!;
+        foreach (JsonNode? row in root["channels"]!.AsArray())
+        {
+            int channel = row!["channel"]!.GetValue<int>();
+            if (channel is (int)Channel.AppleChina or (int)Channel.AppleGlobal)
+            {
+                row["baseUrl"] = primary;
+                row["fallbackBaseUrl"] = fallback;
+            }
+        }
+
+        string path = Path.Combine(Path.GetTempPath(), "apple-settings-" + Guid.NewGuid().ToString("N") + ".json");
+        File.WriteAllText(path, root.ToJsonString());
+        try
+        {
+            return BuildSettings.Load(path);
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+
 
     private static SceneObject Child(Transform parent, string name)
     {
