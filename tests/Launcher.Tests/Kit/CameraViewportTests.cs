@@ -13,15 +13,12 @@ public sealed class CameraViewportTests : IDisposable
 
     private readonly LauncherTestHost _t = new();
     private readonly OffscreenPlatform _platform = new(Width, Height) { CaptureFrames = true, ClearColor = Clear };
-    private readonly UIKitRenderer _renderer;
     private readonly UICamera _camera;
     private readonly UISprite _button;
 
     public CameraViewportTests()
     {
-        _t.Host.Platform = _platform;
-        _t.Host.Display = _platform.Display;
-        _renderer = UIKitRenderer.Attach(_t.Host, _platform);
+        _t.Host.AttachPlatform(_platform);
         UIAtlas atlas = KitBuilder.Atlas();
         _camera = KitBuilder.Add<UICamera>("UICamera");
         UIPanel panel = KitBuilder.Add<UIPanel>("panel", _camera.Transform);
@@ -32,7 +29,6 @@ public sealed class CameraViewportTests : IDisposable
 
     public void Dispose()
     {
-        _renderer.Dispose();
         _platform.Dispose();
         _t.Dispose();
     }
