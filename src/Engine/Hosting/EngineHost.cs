@@ -46,7 +46,7 @@ public sealed partial class EngineHost : IDisposable
         Environment = new AppEnvironment(options, Log);
         Preferences = new PreferenceStore(options.PreferenceFilePath ?? Path.Combine(Environment.PersistentDataPath, "prefs.json"), Log);
         Types = new TypeRegistry();
-        _context = new MainThreadContext(Log, () => Thread.CurrentThread == MainThread);
+        _context = new MainThreadContext(Log, () => Thread.CurrentThread == MainThread) { Host = this };
         Scenes = new SceneManager(this);
         Environment.QuitRequested += OnQuitRequested;
         if (options.LogUnobservedTaskFailures)
