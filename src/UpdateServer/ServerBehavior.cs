@@ -29,6 +29,9 @@ public sealed class ServerBehavior
     /// <summary>When above 0, send the body at no more than this many bytes per second.</summary>
     public long ThrottleBytesPerSecond;
 
+    /// <summary>Answer every GET with 200 and zero bytes without end (no length), until the client leaves.</summary>
+    public volatile bool EndlessBody;
+
     /// <summary>When set, every request for another path is answered with a 302 to this location.</summary>
     public volatile string? RedirectTo;
 
