@@ -69,6 +69,25 @@ public sealed class UnZipHardeningTests : IDisposable
         Assert.Equal(1, _s.Breaks);
         Assert.Empty(_s.Finished);
         Assert.Empty(Directory.GetFileSystemEntries(_s.Target));
+        Assert.Contains(_s.Test.Log.Entries, e => e.Message.Contains("2147483648 bytes or more", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData(3L << 30, false)]
+    [InlineData(3L << 30, true)]
+    [InlineData(5L << 30, false)]
+    [InlineData(5L << 30, true)]
+    public void Zip64StatedSizesOf2GiBOrMoreBreakThePassBeforeAnythingIsWritten(long statedSize, bool manifestPass)
+    {
+        byte[] zip = ZipFixture.Build(CompressionLevel.NoCompression, ("small.txt", "small"u8.ToArray()), ("huge.bin", new byte[64]));
+        zip = ZipFixture.WithZip64StatedSize(zip, 1, statedSize);
+
+        _s.Run(_s.Make("huge.zip", zip), manifestPass);
+
+        Assert.Equal(1, _s.Breaks);
+        Assert.Empty(_s.Finished);
+        Assert.Empty(Directory.GetFileSystemEntries(_s.Target));
+        Assert.Contains(_s.Test.Log.Entries, e => e.Message.Contains("2147483648 bytes or more", StringComparison.Ordinal));
     }
 
     [Theory]
