@@ -46,6 +46,25 @@ internal sealed class FlowScene : IDisposable
             ("21364", "downloading {1}MB of {0}MB"),
             ("21630", "restart to finish the update")));
 
+        UiRoot = new SceneObject("UIRoot");
+        UiRoot.Transform.SetParent(Main.Transform, keepWorldPosition: false);
+        BoxObject = Child(UiRoot.Transform, "tishi");
+        BoxObject.SetActive(false);
+        Box = BoxObject.AddComponent<tishi_box>()!;
+        Box.text = Child(BoxObject.Transform, "text").AddComponent<UILabel>();
+        Confirm = Child(BoxObject.Transform, "queding");
+        Cancel = Child(BoxObject.Transform, "cancle");
+        Box.okbutton = Child(Confirm.Transform, "Label").AddComponent<UILabel>();
+        Box.cancelbutton = Child(Cancel.Transform, "Label").AddComponent<UILabel>();
+        Box.m_closebutton = Child(BoxObject.Transform, "close");
+        Spinner = Child(UiRoot.Transform, "ui/wait");
+        Spinner.SetActive(false);
+        Spinner.AddComponent<wait>()!.m_effect = Child(Spinner.Transform, "effect");
+        SpinnerLog = Spinner.AddComponent<ActivityProbe>()!;
+        Dialogs = UiRoot.AddComponent<root_guil>()!;
+        Dialogs.tishi_dialog_box = BoxObject;
+        Dialogs.m_wait = Spinner;
+
         Data.switch_channel(channel);
         // Fields 0, 2, 4 and 5 of the activity's channel data: primary base, channel id, path word, fallback base.
         Activity.ChannelData = DeadBase + " - " + Data.m_channelid + " - " + Data.m_chanel + " " + DeadBase;
@@ -95,6 +114,32 @@ internal sealed class FlowScene : IDisposable
     public ConfigManagerLoadr Texts { get; }
 
     public SceneObject Panel { get; }
+
+    public SceneObject UiRoot { get; }
+
+    public root_guil Dialogs { get; }
+
+    public SceneObject BoxObject { get; }
+
+    public tishi_box Box { get; }
+
+    public SceneObject Confirm { get; }
+
+    public SceneObject Cancel { get; }
+
+    public SceneObject Spinner { get; }
+
+    /// <summary>Each show ("on") and hide ("off") of the spinner, in order.</summary>
+    public ActivityProbe SpinnerLog { get; }
+
+    public bool PromptShown => BoxObject.ActiveSelf;
+
+    public string PromptText => Box.text!.text;
+
+    public bool CancelShown => Cancel.ActiveSelf;
+
+    /// <summary>Presses the prompt's confirm or cancel button.</summary>
+    public void Answer(bool confirm) => Box.click(confirm ? Confirm : Cancel);
 
     public HotUpdate Hot { get; }
 
@@ -218,4 +263,14 @@ internal sealed class FlowScene : IDisposable
 
         return new TextAsset(new PackagedAsset("t_lang", AssetKind.Text, Encoding.UTF8.GetBytes(text.ToString())));
     }
+}
+
+/// <summary>Records the enabling and disabling of its object.</summary>
+public sealed class ActivityProbe : Behaviour
+{
+    public List<string> Changes { get; } = new();
+
+    protected override void OnEnabled() => Changes.Add("on");
+
+    protected override void OnDisabled() => Changes.Add("off");
 }
