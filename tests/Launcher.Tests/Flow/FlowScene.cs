@@ -178,20 +178,7 @@ internal sealed class FlowScene : IDisposable
     public static string VersionOf(GameConfig config) => config.bigVersion + "." + config.middleVersion + "." + config.lowVersion;
 
     /// <summary>Runs frames until <paramref name="condition"/> holds; a generous frame count guards against a hang.</summary>
-    public bool RunUntil(Func<bool> condition, int maxFrames = 3_000_000)
-    {
-        for (int i = 0; i < maxFrames; i++)
-        {
-            if (condition())
-            {
-                return true;
-            }
-
-            T.Host.RunFrame();
-        }
-
-        return condition();
-    }
+    public bool RunUntil(Func<bool> condition, int maxFrames = 3_000_000) => T.Host.RunUntil(condition, maxFrames);
 
     /// <summary>Calls one of the controller's own operations, as its callers inside the class do.</summary>
     public object? Call(string method, params object?[] args)
