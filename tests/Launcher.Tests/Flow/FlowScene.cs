@@ -24,9 +24,13 @@ internal sealed class FlowScene : IDisposable
     /// <summary>A loopback port with nothing listening: connections are refused at once.</summary>
     public const string DeadBase = "http://127.0.0.1:9/";
 
-    public FlowScene(Channel channel = Channel.TAPTAP, PlatformKind platform = PlatformKind.LinuxPlayer)
+    public FlowScene(Channel channel = Channel.TAPTAP, PlatformKind platform = PlatformKind.LinuxPlayer, Action<HostOptions>? configure = null)
     {
-        T = new LauncherTestHost(o => o.Platform = platform);
+        T = new LauncherTestHost(o =>
+        {
+            o.Platform = platform;
+            configure?.Invoke(o);
+        });
         T.Host.Android = new AndroidBridge(Activity);
         Main = new SceneObject("main");
         Select = Main.AddComponent<Channelselect>()!;
