@@ -18,6 +18,7 @@ public static class LauncherStatics
         ConfigData.m_sys_language = Engine.Storage.DeviceLanguage.ChineseSimplified;
         QuillSingletonManager<DebugHelperL>.instance = null;
         GameManagerL._instance = null;
+        DownLoadManager.ForgetInstance();
         UICamera.ResetStatics();
         UIProgressBar.current = null;
         UIToggle.current = null;

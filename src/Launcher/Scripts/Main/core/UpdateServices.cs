@@ -1,0 +1,14 @@
+using Engine.Net;
+
+/// <summary>The texts, prompts and network state the update steps share.</summary>
+internal static class UpdateServices
+{
+    /// <summary>The text of a text id, or the id itself before the tables are loaded.</summary>
+    public static string Text(string id) => GameManagerL._instance?.ConfigManager?.get_t_language(id) ?? id;
+
+    // Interim until the host reports the network state: the desktop's usual answer.
+    public static NetworkState Network() => NetworkState.LocalArea;
+
+    /// <summary>The two-button prompt with the default button texts; true for confirm.</summary>
+    public static Task<bool> AskAsync(string message) => throw new InvalidOperationException("no dialog service yet: " + message);
+}
