@@ -1,3 +1,4 @@
+using Engine.Hosting;
 using Engine.Net;
 
 /// <summary>The texts, prompts and network state the update steps share.</summary>
@@ -6,8 +7,7 @@ internal static class UpdateServices
     /// <summary>The text of a text id, or the id itself before the tables are loaded.</summary>
     public static string Text(string id) => GameManagerL._instance?.ConfigManager?.get_t_language(id) ?? id;
 
-    // Interim until the host reports the network state: the desktop's usual answer.
-    public static NetworkState Network() => NetworkState.LocalArea;
+    public static NetworkState Network() => EngineHost.Current.Network.Current;
 
     /// <summary>The two-button prompt with the default button texts; true for confirm.</summary>
     public static Task<bool> AskAsync(string message) => throw new InvalidOperationException("no dialog service yet: " + message);
