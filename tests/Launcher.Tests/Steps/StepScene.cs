@@ -1,7 +1,9 @@
 using System.IO.Compression;
 using System.Security.Cryptography;
 using System.Text;
+using Engine.Assets;
 using Engine.Hosting;
+using Engine.Net;
 using Engine.Serialization.Json;
 
 namespace Launcher.Tests.Steps;
@@ -18,6 +20,7 @@ internal sealed class StepScene : IDisposable
     public StepScene(Action<HostOptions>? configure = null)
     {
         Server = new PartServer(configure);
+        Server.Test.Host.Network.Override = NetworkState.LocalArea;
         GameData data = GameData.Instance;
         data.WebUrl = Server.Url("cfg/");
         data.m_chanel = "test";
@@ -29,9 +32,22 @@ internal sealed class StepScene : IDisposable
         var panel = new SceneObject("ExtractUpdatePanel");
         Hot = panel.AddComponent<HotUpdate>()!;
         Hot.functionManager = Dispatcher;
+        Hot.m_desc = new SceneObject("desc").AddComponent<UILabel>()!;
+    }
+
+    /// <summary>Loads a text table (Simplified column) so texts with placeholders show their arguments.</summary>
+    public void Texts(params (string Id, string Text)[] rows)
+    {
+        var manager = Main.AddComponent<GameManagerL>()!;
+        manager.ConfigManager = Main.AddComponent<ConfigManagerLoadr>()!;
+        string table = "id\ttext\nid\ttext\n" + string.Concat(rows.Select(r => r.Id + "\t" + r.Text + "\n"));
+        manager.ConfigManager.parse_t_language(new TextAsset(new PackagedAsset("config/t_lang", AssetKind.Text, Encoding.UTF8.GetBytes(table))));
     }
 
     public PartServer Server { get; }
+
+    /// <summary>Every text the status line showed, sampled once a frame while <see cref="RunUntil"/> runs.</summary>
+    public List<string> Statuses { get; } = new();
 
     public SceneObject Main { get; }
 
@@ -94,7 +110,16 @@ internal sealed class StepScene : IDisposable
         return true;
     });
 
-    public void RunUntil(Func<bool> condition) => Server.RunUntil(condition);
+    public void RunUntil(Func<bool> condition) => Server.RunUntil(() =>
+    {
+        string text = Hot.m_desc!.text;
+        if (Statuses.Count == 0 || Statuses[^1] != text)
+        {
+            Statuses.Add(text);
+        }
+
+        return condition();
+    });
 
     public IEnumerable<string> Log => Server.LogTexts;
 
