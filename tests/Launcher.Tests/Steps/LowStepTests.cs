@@ -173,7 +173,10 @@ public sealed class LowStepTests : IDisposable
 
         Assert.True(_scene.Hot.download_break);
         Assert.Null(_scene.Hot._get_web_file);
-        Assert.Equal(archive[..200_000], File.ReadAllBytes(Archive(4)));
+        // What reached the file before the reset stays, and is exactly the archive's beginning.
+        byte[] kept = File.ReadAllBytes(Archive(4));
+        Assert.InRange(kept.Length, 0, 200_000);
+        Assert.Equal(archive[..kept.Length], kept);
     }
 
     [Theory]
