@@ -1,6 +1,6 @@
 using System.Numerics;
 using System.Xml.Linq;
-using Engine.Configuration;
+using Launcher.Configuration;
 using Engine.Hosting;
 
 /// <summary>
