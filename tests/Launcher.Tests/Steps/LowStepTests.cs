@@ -44,6 +44,24 @@ public sealed class LowStepTests : IDisposable
     }
 
     [Fact]
+    public void Parts_left_behind_by_an_installed_middle_version_are_deleted_when_the_next_step_starts()
+    {
+        _scene.Installed(middle: 1, low: 3);
+        _scene.Target(middle: 1, low: 4);
+        _scene.LowStep(4, StepScene.Zip(("a.txt", "four")));
+        Directory.CreateDirectory(_scene.Cache + "/download/1");
+        Directory.CreateDirectory(_scene.Cache + "/download/2");
+        File.WriteAllBytes(_scene.Cache + "/download/1/p1.zip", [1, 2, 3]);
+        File.WriteAllBytes(_scene.Cache + "/download/2/p1.zip", [1, 2, 3]);
+
+        _scene.Check();
+        _scene.RunUntil(() => _scene.Committed("76.1.4"));
+
+        Assert.False(File.Exists(_scene.Cache + "/download/1/p1.zip"));
+        Assert.True(File.Exists(_scene.Cache + "/download/2/p1.zip"));
+    }
+
+    [Fact]
     public void An_archive_already_complete_on_disk_is_not_asked_for_again()
     {
         byte[] four = StepScene.Zip(("a.txt", "four"));

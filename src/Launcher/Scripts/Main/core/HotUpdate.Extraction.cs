@@ -1,3 +1,4 @@
+using System.Globalization;
 using Engine.Archives;
 
 public partial class HotUpdate
@@ -106,6 +107,31 @@ public partial class HotUpdate
         }
 
         ShowTwoButtonPrompt(FormatText("21494"), "", _ => CheckVersion());
+    }
+
+    /// <summary>
+    /// Deletes part files left in the part folders of middle versions already installed: a process that
+    /// ends between a middle commit and its clean-up would otherwise leave a whole package on disk for good.
+    /// </summary>
+    private void DeleteStaleParts()
+    {
+        string root = Util.DataPath + "/download/";
+        if (localGameConfig is null || !Directory.Exists(root))
+        {
+            return;
+        }
+
+        foreach (string folder in Directory.GetDirectories(root))
+        {
+            if (int.TryParse(Path.GetFileName(folder), NumberStyles.None, CultureInfo.InvariantCulture, out int middle)
+                && middle <= localGameConfig.middleVersion)
+            {
+                foreach (string file in Directory.GetFiles(folder))
+                {
+                    deleteFile(file);
+                }
+            }
+        }
     }
 
     private void deleteFile(string name)

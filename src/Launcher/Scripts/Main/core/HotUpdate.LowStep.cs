@@ -13,6 +13,7 @@ public partial class HotUpdate
 
     private IEnumerator OnUpdateResource()
     {
+        DeleteStaleParts();
         string res = GameData.Instance.m_load_res_url;
         GameConfig local = localGameConfig!;
         ShowStatus(StepLine());

@@ -5,6 +5,7 @@ public partial class HotUpdate
 {
     private void OnUpdateMiddleResource()
     {
+        DeleteStaleParts();
         RunDetached(MiddleStepRoutine(), "middle step");
     }
 
