@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Xml;
 using System.Xml.Linq;
 using Launcher.Configuration;
 using Engine.Hosting;
