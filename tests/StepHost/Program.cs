@@ -13,8 +13,23 @@ string? data = null;
 string? config = null;
 string? target = null;
 string installed = "76.0.1";
-for (int i = 0; i + 1 < args.Length; i += 2)
+bool frameTimes = false;
+for (int i = 0; i < args.Length; i += 2)
 {
+    if (args[i] == "--frame-times")
+    {
+        // Prints frame-time figures per phase at the end, for the bench.
+        frameTimes = true;
+        i--;
+        continue;
+    }
+
+    if (i + 1 >= args.Length)
+    {
+        Console.Error.WriteLine("missing value for " + args[i]);
+        return 2;
+    }
+
     switch (args[i])
     {
         case "--data": data = args[i + 1]; break;
@@ -74,11 +89,40 @@ host.Post(hot.istoAndroidCheckVersion);
 
 string done = "update sucess:" + target;
 bool finished = false;
-host.Log.Received += (message, _, _) => finished |= message == done;
+string phase = "start";
+host.Log.Received += (message, _, _) =>
+{
+    finished |= message == done;
+    if (message.StartsWith("downloadfile:", StringComparison.Ordinal) || message.StartsWith("start download:", StringComparison.Ordinal))
+    {
+        phase = "download";
+    }
+    else if (message == "AppsFlyerPoint==============unziping" || message.StartsWith("download down file md5_str", StringComparison.Ordinal))
+    {
+        phase = "extraction";
+    }
+};
+var times = new Dictionary<string, List<double>>();
 var frame = Stopwatch.StartNew();
 while (!finished)
 {
+    long began = Stopwatch.GetTimestamp();
+    string during = phase;
     host.RunFrame();
+    if (frameTimes)
+    {
+        if (!times.TryGetValue(during, out List<double>? list))
+        {
+            times[during] = list = new List<double>();
+        }
+
+        list.Add(Stopwatch.GetElapsedTime(began).TotalMilliseconds);
+        if (list[^1] > 40 && Environment.GetEnvironmentVariable("STEPHOST_DEBUG") == "1")
+        {
+            Console.Out.WriteLine("SLOW FRAME " + list[^1] + " in " + during + " gen2=" + GC.CollectionCount(2) + " gen0=" + GC.CollectionCount(0));
+        }
+    }
+
     TimeSpan rest = TimeSpan.FromMilliseconds(4) - frame.Elapsed;
     if (rest > TimeSpan.Zero)
     {
@@ -90,6 +134,17 @@ while (!finished)
 
 // The commit's callback has finished (part files deleted); one more frame lets the decision settle.
 host.RunFrame();
+if (frameTimes)
+{
+    foreach ((string name, List<double> list) in times)
+    {
+        list.Sort();
+        Console.Out.WriteLine(FormattableString.Invariant($"STEPHOST FRAMES {name} {list.Count} {list[list.Count / 2]:F2} {list[(int)(list.Count * 0.99)]:F2} {list[^1]:F2}"));
+    }
+
+    Console.Out.WriteLine("STEPHOST PEAK " + Process.GetCurrentProcess().PeakWorkingSet64);
+}
+
 Console.Out.WriteLine("STEPHOST DONE");
 return 0;
 

@@ -199,7 +199,7 @@ public class DownLoadManager
                     break;
                 }
 
-                await Host.Delay(PollSeconds);
+                await NextPass();
             }
         }
         finally
@@ -222,6 +222,24 @@ public class DownLoadManager
         }
 
         return !error;
+    }
+
+    /// <summary>
+    /// Waits 0.5 seconds, or less when a running part request ends first: its slot is then filled at
+    /// once instead of standing idle for the rest of the interval.
+    /// </summary>
+    private Task NextPass()
+    {
+        var waits = new List<Task> { Host.Delay(PollSeconds) };
+        foreach (DownLoadInfo info in _downLoads)
+        {
+            if (info.webRequest is { IsDone: false } request)
+            {
+                waits.Add(request.Completion);
+            }
+        }
+
+        return waits.Count == 1 ? waits[0] : Task.WhenAny(waits);
     }
 
     private void ReleaseFinished()
