@@ -13,7 +13,7 @@ internal sealed class Downloads(FrameContext context, string url, long length, s
     {
         using FileStream file = File.Create(Path.Combine(folder, "single.bin"));
         using WebRequest request = WebRequest.Get(url);
-        request.Receiver = new AppendReceiver(file);
+        request.Receiver = new RangedFileReceiver(file);
         request.Send();
         context.PumpUntil(() => request.IsDone);
         Check(request);
@@ -31,7 +31,7 @@ internal sealed class Downloads(FrameContext context, string url, long length, s
                 (long first, long last) = Range(i);
                 files[i] = File.Create(Path.Combine(folder, $"part{i}.bin"));
                 requests[i] = WebRequest.Get(url);
-                requests[i].Receiver = new AppendReceiver(files[i]);
+                requests[i].Receiver = new RangedFileReceiver(files[i]);
                 requests[i].SetRequestHeader("Range", string.Create(CultureInfo.InvariantCulture, $"bytes={first}-{last}"));
                 requests[i].Send();
             }

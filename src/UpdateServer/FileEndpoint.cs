@@ -46,6 +46,12 @@ internal sealed class FileEndpoint(string root, ServerBehavior runBehavior, Conc
             return;
         }
 
+        if (behavior.EndlessBody && !isHead)
+        {
+            await SendEndlessAsync(context);
+            return;
+        }
+
         string? redirect = behavior.RedirectTo;
         if (redirect is not null && request.Path.Value != redirect)
         {
@@ -108,6 +114,24 @@ internal sealed class FileEndpoint(string root, ServerBehavior runBehavior, Conc
         catch (OperationCanceledException)
         {
             return false;
+        }
+    }
+
+    private async Task SendEndlessAsync(HttpContext context)
+    {
+        context.Response.ContentType = "application/octet-stream";
+        using var cancel = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, stopping);
+        byte[] zeros = new byte[ChunkSize];
+        try
+        {
+            while (true)
+            {
+                await context.Response.Body.WriteAsync(zeros, cancel.Token);
+            }
+        }
+        catch (Exception ex) when (ex is OperationCanceledException or IOException)
+        {
+            // The client left, as it must.
         }
     }
 

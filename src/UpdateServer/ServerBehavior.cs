@@ -32,6 +32,9 @@ public sealed class ServerBehavior
     /// <summary>When not 0, a 206 states a Content-Range whose start is off by this many bytes (the body is still the asked range).</summary>
     public long ContentRangeShift;
 
+    /// <summary>Answer every GET with 200 and zero bytes without end (no length), until the client leaves.</summary>
+    public volatile bool EndlessBody;
+
     /// <summary>When set, every request for another path is answered with a 302 to this location.</summary>
     public volatile string? RedirectTo;
 
