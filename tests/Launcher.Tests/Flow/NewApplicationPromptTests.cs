@@ -8,13 +8,30 @@ public sealed class NewApplicationPromptTests : IDisposable
 
     public void Dispose() => _s.Dispose();
 
+    [Fact]
+    public void The_decision_shows_the_channels_text_when_no_target_names_the_installed_big_version()
+    {
+        FlowScene.SetVersion(_s.Data.localGameConfig, "76.1.3");
+        _s.TakeRecords();
+        _s.Data.m_current_chanel = Record();
+
+        _s.Call("checkupdate");
+
+        Assert.True(_s.PromptShown);
+        Assert.True(_s.CancelShown);
+        Assert.Equal("get the new version", _s.PromptText);
+    }
+
     private channel Record(string openUrl = "https://store.example/app", string channelId = "plain-channel", string md5 = "") =>
         new() { channelid = channelId, m_open_url = openUrl, m_zbopen_url = "https://live.example/?sub=", m_load_apk_md5 = md5, m_dialog_content = "get the new version" };
 
     private void Answer(channel record, bool confirm)
     {
         _s.Data.m_current_chanel = record;
-        _s.Call("OnNewAppAnswer", record, confirm);
+        _s.Hot.update_ver_tip();
+        Assert.True(_s.PromptShown);
+        Assert.Equal(("get the new version", "20507", "20137"), (_s.PromptText, _s.Box.okbutton!.text, _s.Box.cancelbutton!.text));
+        _s.Answer(confirm);
     }
 
     [Fact]
@@ -24,6 +41,7 @@ public sealed class NewApplicationPromptTests : IDisposable
 
         Assert.True(_s.T.Host.IsQuitting);
         Assert.Empty(_s.T.OpenedUrls);
+        Assert.False(_s.PromptShown);
     }
 
     [Fact]
@@ -33,6 +51,11 @@ public sealed class NewApplicationPromptTests : IDisposable
 
         Assert.Equal(["https://store.example/app"], _s.T.OpenedUrls);
         Assert.False(_s.T.Host.IsQuitting);
+        Assert.True(_s.PromptShown);
+
+        _s.Answer(confirm: true);
+        Assert.Equal(2, _s.T.OpenedUrls.Count);
+        Assert.True(_s.PromptShown);
     }
 
     [Fact]
@@ -42,7 +65,8 @@ public sealed class NewApplicationPromptTests : IDisposable
         Answer(Record(md5: "ABC"), confirm: true);
 
         Assert.Empty(_s.T.OpenedUrls);
-        Assert.Empty(_s.Activity.Calls);
+        Assert.DoesNotContain(_s.Activity.Calls, c => c.Method == "tapupdate");
+        Assert.False(_s.PromptShown);
     }
 
     [Fact]
@@ -51,6 +75,7 @@ public sealed class NewApplicationPromptTests : IDisposable
         Answer(Record(HotUpdate.TapTapStorePage), confirm: true);
         Assert.Single(_s.Activity.CallsTo("tapupdate"));
         Assert.Empty(_s.T.OpenedUrls);
+        Assert.True(_s.PromptShown);
 
         _s.Activity.FailOn("tapupdate");
         Answer(Record(HotUpdate.TapTapStorePage), confirm: true);
@@ -76,6 +101,7 @@ public sealed class NewApplicationPromptTests : IDisposable
         Answer(Record(channelId: GameData.Settings.GetChannel((int)Channel.ZHUBO).ChannelId), confirm: true);
 
         Assert.Equal(opened is null ? [] : [opened], _s.T.OpenedUrls);
+        Assert.True(_s.PromptShown);
     }
 
     [Fact]
@@ -86,6 +112,7 @@ public sealed class NewApplicationPromptTests : IDisposable
 
         Assert.Empty(_s.T.OpenedUrls);
         Assert.Contains(_s.T.Errors, e => e.Message.StartsWith("getznchannel(): ", StringComparison.Ordinal));
+        Assert.True(_s.PromptShown);
     }
 
     [Theory]
@@ -105,6 +132,6 @@ public sealed class NewApplicationPromptTests : IDisposable
         _s.Data.m_current_chanel = null;
         _s.Hot.update_ver_tip();
 
-        Assert.DoesNotContain(_s.Info, l => l.Contains("get the new version", StringComparison.Ordinal));
+        Assert.False(_s.PromptShown);
     }
 }
