@@ -80,6 +80,14 @@ state.localGameConfig = local;
 state.WebUrl = config;
 state.m_chanel = "test";
 
+// The prompt box the flow asks through; nothing answers it, so a prompt holds the run until it is killed.
+var ui = new SceneObject("UIRoot");
+var box = new SceneObject("tishi");
+box.Transform.SetParent(ui.Transform, keepWorldPosition: false);
+box.SetActive(false);
+box.AddComponent<tishi_box>();
+ui.AddComponent<root_guil>()!.tishi_dialog_box = box;
+
 var main = new SceneObject("main");
 main.AddComponent<MtaK4vL>();
 FunctionManagerL dispatcher = main.AddComponent<FunctionManagerL>()!;

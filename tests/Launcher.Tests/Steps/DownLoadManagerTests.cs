@@ -61,7 +61,7 @@ public sealed class DownLoadManagerTests : IDisposable
     }
 
     [Fact]
-    public void An_answer_that_starts_elsewhere_empties_the_part_and_the_next_attempt_asks_from_byte_0()
+    public void An_answer_that_starts_past_the_bytes_on_disk_is_refused_and_the_next_attempt_asks_from_them_again()
     {
         byte[] a = _server.Serve("step/a.zip", 300_000, 1);
         _server.OnDisk("a.zip", a.AsSpan(0, 1000));
@@ -70,12 +70,11 @@ public sealed class DownLoadManagerTests : IDisposable
 
         Task download = Start(("a.zip", 300_000));
         _server.RunUntil(() => _server.Requests("/step/").Length >= 2);
+        Assert.Equal(a[..1000], _server.Stored("a.zip"));
         lying.ContentRangeShift = 0;
         _server.Complete(download);
 
-        string[] requests = _server.Requests("/step/");
-        Assert.Equal("GET /step/a.zip bytes=1000-300000", requests[0]);
-        Assert.All(requests.Skip(1), r => Assert.Equal("GET /step/a.zip bytes=0-300000", r));
+        Assert.All(_server.Requests("/step/"), r => Assert.Equal("GET /step/a.zip bytes=1000-300000", r));
         Assert.Equal(a, _server.Stored("a.zip"));
         Assert.Contains(_server.LogTexts, t => t.StartsWith("download failed: a.zip", StringComparison.Ordinal));
     }
@@ -168,17 +167,18 @@ public sealed class DownLoadManagerTests : IDisposable
             }
         }
 
-        var passes = new List<string[]>();
+        var passes = new List<(string[] Requested, string[] InFlight)>();
         Start(passes, parts.ToArray());
-        _server.RunUntil(() => passes.Count > 0 && passes[^1].Contains("p8.zip"));
+        _server.RunUntil(() => passes.Count > 0 && passes[^1].Requested.Contains("p8.zip"));
 
-        Assert.Equal(["p1.zip", "p2.zip", "p3.zip", "p4.zip", "p5.zip", "p6.zip"], passes[0]);
-        Assert.All(passes, pass => Assert.True(pass.Length <= 6));
-        int seventh = passes.FindIndex(p => p.Contains("p7.zip"));
-        Assert.Equal(["p2.zip", "p3.zip", "p4.zip", "p5.zip", "p6.zip", "p7.zip"], passes[seventh]);
-        Assert.Equal(["p2.zip", "p3.zip", "p4.zip", "p5.zip", "p6.zip", "p8.zip"], passes[^1]);
-        Assert.All(passes.Take(seventh), p => Assert.Contains("p1.zip", p));
-        Assert.All(passes.Skip(seventh).SkipLast(1), p => Assert.Contains("p7.zip", p));
+        Assert.Equal(["p1.zip", "p2.zip", "p3.zip", "p4.zip", "p5.zip", "p6.zip"], passes[0].Requested);
+        Assert.All(passes, pass => Assert.True(pass.InFlight.Length <= 6));
+        var seventh = passes.First(p => p.Requested.Contains("p7.zip"));
+        Assert.DoesNotContain("p1.zip", seventh.InFlight);
+        Assert.DoesNotContain("p8.zip", seventh.Requested);
+        var eighth = passes.First(p => p.Requested.Contains("p8.zip"));
+        Assert.DoesNotContain("p7.zip", eighth.InFlight);
+        Assert.Equal(["p2.zip", "p3.zip", "p4.zip", "p5.zip", "p6.zip", "p8.zip"], eighth.InFlight);
     }
 
     [Fact]
@@ -223,7 +223,7 @@ public sealed class DownLoadManagerTests : IDisposable
 
     private Task Start(params (string Name, long Size)[] parts) => Start(null, parts);
 
-    private Task Start(List<string[]>? passes, params (string Name, long Size)[] parts)
+    private Task Start(List<(string[] Requested, string[] InFlight)>? passes, params (string Name, long Size)[] parts)
     {
         var list = new StreamConfig();
         foreach ((string name, long size) in parts)
@@ -236,7 +236,9 @@ public sealed class DownLoadManagerTests : IDisposable
         {
             Report(sum, total, speed);
             // In flight as the slots count them: a request on a part still short of its size.
-            passes?.Add(manager._downLoads.Where(d => d.webRequest != null && d.fs!.Length < d.size).Select(d => d.name).ToArray());
+            passes?.Add((
+                manager._downLoads.Where(d => d.webRequest != null).Select(d => d.name).ToArray(),
+                manager._downLoads.Where(d => d.webRequest != null && Engine.Net.RangedFileReceiver.LengthOnDisk(d.fs!) < d.size).Select(d => d.name).ToArray()));
         }));
     }
 }

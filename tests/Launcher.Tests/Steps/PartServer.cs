@@ -18,7 +18,10 @@ internal sealed class PartServer : IDisposable
         Directory.CreateDirectory(Root);
         Store = Path.Combine(Test.Folder, "parts") + "/";
         Server = UpdateServerHost.Start(Root);
+        Dialogs = new StepDialogs();
     }
+
+    public StepDialogs Dialogs { get; }
 
     public LauncherTestHost Test { get; }
 
@@ -78,10 +81,12 @@ internal sealed class PartServer : IDisposable
     public void RunUntil(Func<bool> condition)
     {
         DateTime guard = DateTime.UtcNow + s_hangGuard;
+        Dialogs.Watch();
         while (!condition())
         {
             Assert.True(DateTime.UtcNow < guard, "gave up waiting: nothing happened for a long time");
             Test.Host.RunFrame();
+            Dialogs.Watch();
         }
     }
 

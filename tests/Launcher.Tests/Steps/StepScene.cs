@@ -125,7 +125,16 @@ internal sealed class StepScene : IDisposable
 
     public IEnumerable<string> Analytics => Log.Where(l => l.StartsWith(Point, StringComparison.Ordinal)).Select(l => l[Point.Length..]);
 
-    public bool Prompted(string id) => Log.Any(l => l.StartsWith("HotUpdate: prompt", StringComparison.Ordinal) && l.EndsWith(": " + id, StringComparison.Ordinal));
+    public StepDialogs Dialogs => Server.Dialogs;
+
+    /// <summary>Whether the prompt box is showing <paramref name="message"/> now.</summary>
+    public bool Prompted(string message) => Dialogs.IsShowing(message);
+
+    public void Answer(bool confirm) => Server.OnMainThread(() =>
+    {
+        Dialogs.Answer(confirm);
+        return true;
+    });
 
     public bool Committed(string installed) => Log.Contains("update sucess:" + installed);
 

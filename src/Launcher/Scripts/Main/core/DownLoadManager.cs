@@ -98,8 +98,12 @@ public class DownLoadManager
     /// <summary>Starts one part's ranged GET into <paramref name="fs"/>, from the bytes already in it.</summary>
     public WebRequest get_web_file1(FileStream fs, string _load_url, long totalLength)
     {
-        long offset = fs.Length;
-        fs.Seek(offset, SeekOrigin.Begin);
+        long offset = RangedFileReceiver.LengthOnDisk(fs);
+        lock (fs)
+        {
+            fs.Seek(offset, SeekOrigin.Begin);
+        }
+
         WebRequest request = WebRequest.Get(_load_url);
         request.SetRequestHeader("Range", string.Create(CultureInfo.InvariantCulture, $"bytes={offset}-{totalLength}"));
         request.Receiver = new DownloadHandlerFileRange(fs, totalLength);
@@ -153,14 +157,13 @@ public class DownLoadManager
                 // A part listed twice is one file: both entries share its stream, so it is never written twice.
                 if (!opened.TryGetValue(name, out FileStream? stream))
                 {
-                    stream = new FileStream(_storepth + name, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.Read, bufferSize: 1);
-                    stream.Seek(0, SeekOrigin.End);
+                    stream = RangedFileReceiver.OpenAppend(_storepth + name);
                     opened.Add(name, stream);
                 }
 
                 _downLoads.Add(new DownLoadInfo { name = name, fs = stream, webRequest = null, size = part.size });
                 total += part.size;
-                onDisk += stream.Length;
+                onDisk += RangedFileReceiver.LengthOnDisk(stream);
             }
 
             await CheckNetwork(total - onDisk);
@@ -179,7 +182,7 @@ public class DownLoadManager
                         break;
                     }
 
-                    sum += info.fs!.Length;
+                    sum += OnDisk(info);
                 }
 
                 float now = Host.Time.TimeSinceStart;
@@ -214,10 +217,13 @@ public class DownLoadManager
                 }
             }
 
+            // Disposed requests write nothing more, so the files can close now.
             foreach (FileStream stream in opened.Values)
             {
-                stream.Flush();
-                stream.Dispose();
+                lock (stream)
+                {
+                    stream.Dispose();
+                }
             }
         }
 
@@ -298,7 +304,6 @@ public class DownLoadManager
 
             if (!_checks.TryGetValue(info.name, out Task<string>? check))
             {
-                info.fs!.Flush();
                 string path = _storepth + info.name;
                 _checks[info.name] = Task.Run(() => Util.md5file(path));
                 continue;
@@ -318,7 +323,11 @@ public class DownLoadManager
             }
 
             Util.LogError("part md5 mismatch: " + info.name + ": " + actual + " != " + expected + "; fetching it again");
-            info.fs!.SetLength(0);
+            lock (info.fs!)
+            {
+                info.fs.SetLength(0);
+            }
+
             failed = true;
         }
 
@@ -364,7 +373,10 @@ public class DownLoadManager
         return false;
     }
 
-    private static bool IsComplete(DownLoadInfo info) => info.fs!.Length >= info.size;
+    private static bool IsComplete(DownLoadInfo info) => OnDisk(info) >= info.size;
+
+    // Chunks land on the transfer's thread: lengths are read under the file's lock.
+    private static long OnDisk(DownLoadInfo info) => RangedFileReceiver.LengthOnDisk(info.fs!);
 
     private static string PartName(Md5File part)
     {

@@ -152,11 +152,11 @@ public partial class HotUpdate
         }
 
         WebRequest? request = null;
-        fs = new FileStream(_storage_path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.Read, bufferSize: 1);
+        fs = RangedFileReceiver.OpenAppend(_storage_path);
         FileStream file = fs;
         try
         {
-            long offset = file.Length;
+            long offset = RangedFileReceiver.LengthOnDisk(file);
             Util.LogError("start download:" + _load_url + "  fileLength: " + offset + "  totallength:" + total);
             _UIAction?.Invoke(offset, total);
             if (offset >= total)
@@ -175,13 +175,14 @@ public partial class HotUpdate
             startTime = Host.Time.TimeSinceStart;
             while (true)
             {
-                _UIAction?.Invoke(file.Length, total);
+                long onDisk = RangedFileReceiver.LengthOnDisk(file);
+                _UIAction?.Invoke(onDisk, total);
                 SetSpeedLineShown(true);
                 float seconds = Host.Time.TimeSinceStart - startTime;
                 downloadSpeed = seconds > 0f ? request.DownloadedBytes / seconds : 0f;
                 if (m_speed is not null)
                 {
-                    m_speed.text = SpeedText(downloadSpeed, file.Length, total);
+                    m_speed.text = SpeedText(downloadSpeed, onDisk, total);
                 }
 
                 if (request.IsDone)
@@ -193,7 +194,7 @@ public partial class HotUpdate
             }
 
             SetSpeedLineShown(false);
-            bool whole = request.Result == WebResult.Success && file.Length >= total;
+            bool whole = request.Result == WebResult.Success && RangedFileReceiver.LengthOnDisk(file) >= total;
             string error = request.Error;
             request.Dispose();
             request = null;
@@ -325,7 +326,11 @@ public partial class HotUpdate
 
     private void CloseArchiveFile(FileStream file)
     {
-        file.Dispose();
+        lock (file)
+        {
+            file.Dispose();
+        }
+
         if (fs == file)
         {
             fs = null;

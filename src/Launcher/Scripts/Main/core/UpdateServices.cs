@@ -10,5 +10,10 @@ internal static class UpdateServices
     public static NetworkState Network() => EngineHost.Current.Network.Current;
 
     /// <summary>The two-button prompt with the default button texts; true for confirm.</summary>
-    public static Task<bool> AskAsync(string message) => throw new InvalidOperationException("no dialog service yet: " + message);
+    public static Task<bool> AskAsync(string message)
+    {
+        root_guil dialogs = root_guil._instance
+            ?? throw new InvalidOperationException("the dialog service (root_guil) has not woken; cannot ask: " + message);
+        return dialogs.show_resource_tishi_dialog_box_async(message, "", "", "");
+    }
 }
