@@ -85,7 +85,8 @@ internal sealed class FileEndpoint(string root, ServerBehavior runBehavior, Conc
         if (range is ByteRange r)
         {
             response.StatusCode = StatusCodes.Status206PartialContent;
-            response.Headers.ContentRange = string.Create(CultureInfo.InvariantCulture, $"bytes {r.First}-{r.Last}/{length}");
+            long shift = Interlocked.Read(ref behavior.ContentRangeShift);
+            response.Headers.ContentRange = string.Create(CultureInfo.InvariantCulture, $"bytes {r.First + shift}-{r.Last + shift}/{length}");
         }
 
         if (isHead)
@@ -185,6 +186,7 @@ internal sealed class FileEndpoint(string root, ServerBehavior runBehavior, Conc
 
             await context.Response.Body.WriteAsync(buffer.AsMemory(0, read), cancel.Token);
             sent += read;
+            runBehavior.BytesServed.AddOrUpdate(context.Request.Path.Value ?? string.Empty, read, (_, before) => before + read);
             if (rate > 0)
             {
                 TimeSpan due = TimeSpan.FromSeconds((double)sent / rate) - clock.Elapsed;
