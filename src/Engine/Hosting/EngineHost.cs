@@ -45,6 +45,7 @@ public sealed partial class EngineHost : IDisposable
         Environment = new AppEnvironment(options, Log);
         Preferences = new PreferenceStore(options.PreferenceFilePath ?? Path.Combine(Environment.PersistentDataPath, "prefs.json"), Log);
         Types = new TypeRegistry();
+        Code = new Code.CodeModules();
         _context = new MainThreadContext(Log, () => Thread.CurrentThread == MainThread);
         Scenes = new SceneManager(this);
         Environment.QuitRequested += OnQuitRequested;
@@ -93,6 +94,9 @@ public sealed partial class EngineHost : IDisposable
     public SceneManager Scenes { get; }
 
     public TypeRegistry Types { get; }
+
+    /// <summary>Metadata images and signed code modules loaded through this host.</summary>
+    public Code.CodeModules Code { get; }
 
     /// <summary>The window (or offscreen twin); null runs frames with no input and no drawing.</summary>
     public IFramePlatform? Platform { get; set; }
