@@ -8,4 +8,9 @@ public partial class HotUpdate
         Util.Log("HotUpdate: would start the low step");
         yield break;
     }
+
+    // Called once a frame by the controller; the low step's network watch goes here.
+    private void WatchNetwork()
+    {
+    }
 }

@@ -1,4 +1,4 @@
-using System.Collections;
+using System.Globalization;
 using Engine.Hosting;
 using Engine.Net;
 
@@ -44,4 +44,105 @@ public partial class HotUpdate : Behaviour
     public bool uncompress;
     public int vernum;
     public int Networknum = -1;
+
+    protected override void OnEnabled()
+    {
+        Networknum = (int)Host.Network.Current;
+        init();
+        if (Channelselect.Instance.channel != Channel.INNERWEB)
+        {
+            CheckVersion();
+        }
+        else
+        {
+            // The activity answers later through the bridge, which then sends "istoAndroidCheckVersion" here.
+            Bridge.ToAndroidCheckVersion();
+        }
+    }
+
+    protected override void OnFrame()
+    {
+        if (m_velmoWebRequest is not null)
+        {
+            set_slider();
+        }
+        else if (uncompress)
+        {
+            set_zip_progress();
+        }
+
+        UpdateVersionLabel();
+        WatchNetwork();
+    }
+
+    public void istoAndroidCheckVersion()
+    {
+        CheckVersion();
+    }
+
+    private void init()
+    {
+        ResourcesManager = GameManagerL._instance?.ResourcesManager;
+        update_slider(0);
+        if (m_value is not null)
+        {
+            m_value.text = "0%";
+        }
+
+        m_web_connectcount = 0;
+        SetSpeedLineShown(false);
+        ApplyAppleRow();
+        GameData.Instance.m_oss_url = Bridge.get_url();
+    }
+
+    private void CheckVersion()
+    {
+        GameData data = GameData.Instance;
+        localGameConfig = data.localGameConfig;
+        tempGameConfig = data.tempGameConfig;
+        remoteGameConfig = data.remoteGameConfig;
+        ShowStatus(FormatText("20823"));
+        game_info();
+    }
+
+    // The Apple channels keep the region's endpoints, whatever row an earlier start applied.
+    private static void ApplyAppleRow()
+    {
+        GameData data = GameData.Instance;
+        if (data.is_Apple)
+        {
+            data.switch_channel(data.which_big_server != 0 ? Channel.AppleGlobal : Channel.AppleChina);
+        }
+    }
+
+    private static MtaK4vL Bridge => MtaK4vL._instance
+        ?? throw new InvalidOperationException("the Android bridge (MtaK4vL) has not woken on \"main\"; the update flow cannot reach its addresses");
+
+    /// <summary>The text of <paramref name="id"/> in the current language; the id itself before the tables are loaded.</summary>
+    private static string Text(string id)
+    {
+        return GameManagerL._instance?.ConfigManager?.get_t_language(id) ?? id;
+    }
+
+    // Every status text goes through the formatter, arguments or not, in the main thread's number format.
+    private static string FormatText(string id, params object[] args)
+    {
+        return string.Format(CultureInfo.CurrentCulture, Text(id), args);
+    }
+
+    private void ShowStatus(string text)
+    {
+        if (m_desc is not null)
+        {
+            m_desc.text = text;
+        }
+    }
+
+    private void SetSpeedLineShown(bool shown)
+    {
+        if (m_speed is not null)
+        {
+            m_speed.Object.SetActive(shown);
+        }
+    }
 }

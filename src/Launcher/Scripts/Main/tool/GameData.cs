@@ -1,5 +1,5 @@
 using System.Numerics;
-using System.Xml;
+using System.Xml.Linq;
 using Engine.Configuration;
 using Engine.Hosting;
 
@@ -30,7 +30,7 @@ public partial class GameData
     public string? m_gonggao = null;
     public bool m_re_login = false;
     public string m_platform = "Android";
-    public XmlElement? m_doc = null;
+    public XElement? m_doc = null;
     public channel? m_current_chanel = null;
     public List<server_list> m_server_list = new List<server_list>();
     public List<tunnel_list> m_tunnel_lists = new List<tunnel_list>();
