@@ -1,9 +1,9 @@
 using System.Diagnostics;
 using System.Reflection;
-using Engine.Configuration;
 using Engine.Hosting;
 using Engine.Rendering;
 using Engine.Scenes;
+using Launcher.Configuration;
 
 namespace Launcher.App;
 
@@ -24,17 +24,29 @@ public static class Program
         catch (ArgumentException ex)
         {
             Console.Error.WriteLine("launcher: " + ex.Message);
-            Console.Error.WriteLine("usage: Launcher.App [--headless] [--frames N] [--screenshot FILE]");
+            Console.Error.WriteLine("usage: Launcher.App [--headless] [--frames N] [--screenshot FILE] [--settings FILE] [--data-folder FOLDER]");
             return 2;
         }
 
-        using var host = new EngineHost(new HostOptions { EchoLogToConsole = true });
-        SynchronizationContext.SetSynchronizationContext(host.SynchronizationContext);
-        RegisterLauncherTypes(host);
-        if (!ApplyBuildSettings(host))
+        // Settings come first: a build that cannot read them has nothing to start, and says so in one line.
+        if (!ApplyBuildSettings(arguments.SettingsPath ?? Path.Combine(AppContext.BaseDirectory, "Content", BuildSettings.FileName)))
         {
             return 1;
         }
+
+        if (arguments.DataFolder is not null)
+        {
+            GameData.KeyFilePath = Path.Combine(Path.GetFullPath(arguments.DataFolder), "keys", "secrets.key");
+        }
+
+        using var host = new EngineHost(new HostOptions
+        {
+            EchoLogToConsole = true,
+            PersistentDataPath = arguments.DataFolder is null ? null : Path.GetFullPath(arguments.DataFolder),
+        });
+        SynchronizationContext.SetSynchronizationContext(host.SynchronizationContext);
+        RegisterLauncherTypes(host);
+        ConfigData.ReadDeviceLanguage();
 
         host.Scenes.RegisterSceneSource(new FolderSceneSource(Path.Combine(AppContext.BaseDirectory, "Content", "Scenes")));
         try
@@ -55,11 +67,8 @@ public static class Program
 
         using (platform as IDisposable)
         {
-            host.Platform = platform;
-            host.Display = platform.Display;
-            host.Input = platform.Input;
+            host.AttachPlatform(platform);
             platform.CaptureFrames = arguments.ScreenshotPath is not null;
-            using UIKitRenderer kit = UIKitRenderer.Attach(host, platform);
             RunLoop(host, arguments.Frames);
             return WriteScreenshot(host, platform, arguments.ScreenshotPath) ? 0 : 1;
         }
@@ -106,22 +115,23 @@ public static class Program
     }
 
     /// <summary>The build's channel table, keys and addresses live in a file beside the content, never in code.</summary>
-    private static bool ApplyBuildSettings(EngineHost host)
+    private static bool ApplyBuildSettings(string path)
     {
         try
         {
-            BuildSettings settings = BuildSettings.LoadFromFolder(Path.Combine(AppContext.BaseDirectory, "Content"));
+            BuildSettings settings = BuildSettings.Load(path);
             GameData.Settings = settings;
             AppConst.SocketAddress = settings.SocketAddress;
-            ConfigData.ReadDeviceLanguage();
             return true;
         }
         catch (Exception ex) when (ex is IOException or InvalidDataException or UnauthorizedAccessException)
         {
-            host.Log.Error("the build settings cannot be read: " + ex.Message);
+            Console.Error.WriteLine("launcher: the build settings cannot be read: " + OneLine(ex.Message));
             return false;
         }
     }
+
+    private static string OneLine(string text) => text.ReplaceLineEndings(" ");
 
     private static void RegisterLauncherTypes(EngineHost host)
     {

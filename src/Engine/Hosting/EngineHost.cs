@@ -98,9 +98,6 @@ public sealed partial class EngineHost : IDisposable
     /// <summary>Metadata images and signed code modules loaded through this host.</summary>
     public Code.CodeModules Code { get; }
 
-    /// <summary>The window (or offscreen twin); null runs frames with no input and no drawing.</summary>
-    public IFramePlatform? Platform { get; set; }
-
     /// <summary>The context that task continuations and posted work run on; drained once a frame.</summary>
     public SynchronizationContext SynchronizationContext => _context;
 

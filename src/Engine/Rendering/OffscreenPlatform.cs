@@ -19,7 +19,7 @@ public sealed class OffscreenPlatform : IRenderPlatform, IDisposable
 
     IRenderBackend IRenderPlatform.Backend => Backend;
 
-    IDisplayControl IRenderPlatform.Display => Display;
+    IDisplayControl IFramePlatform.Display => Display;
 
     public InputState Input { get; } = new();
 

@@ -35,7 +35,7 @@ public sealed unsafe class WindowPlatform : IRenderPlatform, IDisposable
 
     IRenderBackend IRenderPlatform.Backend => Backend;
 
-    IDisplayControl IRenderPlatform.Display => Display;
+    IDisplayControl IFramePlatform.Display => Display;
 
     /// <summary>The last frame, read just before it was presented; null until asked for with <see cref="CaptureFrames"/>.</summary>
     public RgbaImage? LastFrame { get; private set; }

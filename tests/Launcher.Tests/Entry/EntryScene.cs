@@ -4,7 +4,7 @@ using System.Text;
 using System.Text.Json.Nodes;
 using Engine.Assets;
 using Engine.Code;
-using Engine.Configuration;
+using Launcher.Configuration;
 using Engine.Diagnostics;
 using Engine.Hosting;
 using Engine.Storage;

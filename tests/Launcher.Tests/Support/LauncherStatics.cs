@@ -23,5 +23,7 @@ public static class LauncherStatics
         UIToggle.current = null;
         UIToggle.list.Clear();
         UITweener.current = null;
+        // The text tables set the process's number format; a test must not pass it on.
+        System.Globalization.CultureInfo.DefaultThreadCurrentCulture = null;
     }
 }

@@ -27,9 +27,7 @@ public sealed class WindowButtonTests
         using var t = new LauncherTestHost();
         string title = "kit button " + Guid.NewGuid().ToString("N")[..8];
         using var platform = new WindowPlatform(title, Width, Height, resizable: false);
-        t.Host.Platform = platform;
-        t.Host.Input = platform.Input;
-        t.Host.Display = platform.Display;
+        t.Host.AttachPlatform(platform);
 
         KitBuilder.Add<UICamera>("camera");
         UIPanel panel = KitBuilder.Add<UIPanel>("panel");

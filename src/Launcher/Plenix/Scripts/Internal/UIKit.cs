@@ -17,9 +17,13 @@ public sealed class UIKit
     private UIKit(EngineHost host)
     {
         this.host = host;
+        renderer = new UIKitRenderer(this);
     }
 
     public EngineHost host { get; }
+
+    /// <summary>Draws the kit into whatever platform the host has attached.</summary>
+    public UIKitRenderer renderer { get; }
 
     public List<UIRoot> roots { get; } = new();
 

@@ -1,6 +1,7 @@
 using System.Numerics;
+using System.Xml;
 using System.Xml.Linq;
-using Engine.Configuration;
+using Launcher.Configuration;
 using Engine.Hosting;
 
 /// <summary>

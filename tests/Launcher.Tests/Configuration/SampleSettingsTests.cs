@@ -1,7 +1,7 @@
 using System.Text.RegularExpressions;
-using Engine.Configuration;
+using Launcher.Configuration;
 
-namespace Engine.Tests.Configuration;
+namespace Launcher.Tests.Configuration;
 
 public sealed class SampleSettingsTests
 {

@@ -1,6 +1,6 @@
 using System.Text.Json;
 
-namespace Engine.Configuration;
+namespace Launcher.Configuration;
 
 internal static class BuildSettingsReader
 {
@@ -23,6 +23,8 @@ internal static class BuildSettingsReader
             {
                 throw new InvalidDataException($"{source}: the document must be a JSON object");
             }
+
+            RefuseRepeatedMembers(root, "", source);
 
             string defaultBaseUrl = ReadBaseUrl(root, "defaultBaseUrl", "defaultBaseUrl", source);
             string accountUrl = ReadUrl(root, "defaultAccountUrl", "defaultAccountUrl", source);
@@ -53,7 +55,7 @@ internal static class BuildSettingsReader
             }
 
             JsonElement number = Member(row, "channel", at + ".channel", source);
-            if (!number.TryGetInt32(out int channel))
+            if (number.ValueKind != JsonValueKind.Number || !number.TryGetInt32(out int channel))
             {
                 throw new InvalidDataException($"{source}: member '{at}.channel' must be a 32-bit integer");
             }
@@ -77,6 +79,35 @@ internal static class BuildSettingsReader
 
         rows.Sort((a, b) => a.Channel.CompareTo(b.Channel));
         return rows;
+    }
+
+    // A reader of JSON keeps the last of two equal names; here that would silently drop a table
+    // (a second "channels") or a row's value, so a repeated member is damaged data.
+    private static void RefuseRepeatedMembers(JsonElement element, string path, string source)
+    {
+        if (element.ValueKind == JsonValueKind.Object)
+        {
+            var seen = new HashSet<string>(StringComparer.Ordinal);
+            foreach (JsonProperty member in element.EnumerateObject())
+            {
+                string at = path.Length == 0 ? member.Name : path + "." + member.Name;
+                if (!seen.Add(member.Name))
+                {
+                    throw new InvalidDataException($"{source}: member '{at}' appears more than once");
+                }
+
+                RefuseRepeatedMembers(member.Value, at, source);
+            }
+        }
+        else if (element.ValueKind == JsonValueKind.Array)
+        {
+            int i = 0;
+            foreach (JsonElement item in element.EnumerateArray())
+            {
+                RefuseRepeatedMembers(item, $"{path}[{i}]", source);
+                i++;
+            }
+        }
     }
 
     private static JsonElement Member(JsonElement obj, string name, string path, string source)
@@ -106,6 +137,12 @@ internal static class BuildSettingsReader
         if (!Uri.TryCreate(url, UriKind.Absolute, out Uri? uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
         {
             throw new InvalidDataException($"{source}: member '{path}' must be an absolute http or https URL");
+        }
+
+        // "http://good.example@evil.example/" reads as the first host to a person and goes to the second.
+        if (uri.UserInfo.Length > 0)
+        {
+            throw new InvalidDataException($"{source}: member '{path}' must not carry a user name or password");
         }
 
         return url;

@@ -1,4 +1,4 @@
-namespace Engine.Configuration;
+namespace Launcher.Configuration;
 
 /// <summary>The endpoint row of one distribution channel.</summary>
 public sealed class ChannelSettings

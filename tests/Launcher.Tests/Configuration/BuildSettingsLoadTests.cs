@@ -1,7 +1,7 @@
 using System.Text.Json.Nodes;
-using Engine.Configuration;
+using Launcher.Configuration;
 
-namespace Engine.Tests.Configuration;
+namespace Launcher.Tests.Configuration;
 
 public sealed class BuildSettingsLoadTests : IDisposable
 {
@@ -100,6 +100,35 @@ public sealed class BuildSettingsLoadTests : IDisposable
 
         var e = Assert.Throws<InvalidDataException>(() => BuildSettings.LoadFromFolder(Write(document)));
         Assert.Contains($"channels[0].{member}", e.Message);
+    }
+
+    public static TheoryData<string, string, string> DamagedTexts => new()
+    {
+        // A number written as a string, or a number of the wrong form, where a channel number belongs.
+        { "\"channel\":1,", "\"channel\":\"1\",", "'channels[0].channel' must be a 32-bit integer" },
+        { "\"channel\":1,", "\"channel\":0.5,", "'channels[0].channel' must be a 32-bit integer" },
+        { "\"channel\":1,", "\"channel\":null,", "'channels[0].channel' must be a 32-bit integer" },
+        // A repeated member: at the top (a second table would have replaced the first), and inside a row.
+        { "\"channels\":", "\"channels\":[],\"channels\":", "'channels' appears more than once" },
+        { "\"pathWord\":\"word1\",", "\"pathWord\":\"word1\",\"pathWord\":\"other\",", "'channels[0].pathWord' appears more than once" },
+        // A user name in an address reads as one host and goes to another.
+        { "\"https://default.example.com/\"", "\"http://good.example@evil.example/\"", "'defaultBaseUrl' must not carry a user name or password" },
+        { "\"https://account.example.com/login\"", "\"https://user:pass@account.example.com/login\"", "'defaultAccountUrl' must not carry a user name or password" },
+        { "\"http://b.example.com/\"", "\"http://good.example@evil.example/\"", "'channels[0].fallbackBaseUrl' must not carry a user name or password" },
+    };
+
+    [Theory]
+    [MemberData(nameof(DamagedTexts))]
+    public void DamagedTextsAreRefusedNamingTheMember(string find, string replace, string expected)
+    {
+        string text = Document().ToJsonString();
+        int at = text.IndexOf(find, StringComparison.Ordinal);
+        Assert.True(at >= 0, "fixture text not found: " + find);
+        text = text[..at] + replace + text[(at + find.Length)..];
+
+        var e = Assert.Throws<InvalidDataException>(() => BuildSettings.LoadFromFolder(Write(text)));
+        Assert.Contains(BuildSettings.FileName, e.Message);
+        Assert.Contains(expected, e.Message);
     }
 
     [Fact]

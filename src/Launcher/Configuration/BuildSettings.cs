@@ -1,6 +1,6 @@
 using System.Collections.ObjectModel;
 
-namespace Engine.Configuration;
+namespace Launcher.Configuration;
 
 /// <summary>
 /// Values each build ships in "settings.json" beside its installed content: the channel rows,
