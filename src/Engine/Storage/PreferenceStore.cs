@@ -13,7 +13,7 @@ namespace Engine.Storage;
 public sealed class PreferenceStore
 {
     private readonly object _gate = new();
-    // One write at a time: saves share the temporary file, and a later snapshot must not be overtaken by an older one.
+    // One write at a time: a later snapshot must not be overtaken by an older one.
     private readonly object _writeGate = new();
     private readonly Dictionary<string, object> _values = new(StringComparer.Ordinal);
     private readonly LogStream? _log;
@@ -91,7 +91,7 @@ public sealed class PreferenceStore
         }
     }
 
-    /// <summary>Writes the file now (temporary file, then rename).</summary>
+    /// <summary>Writes the file now, atomically.</summary>
     public void Save()
     {
         if (_leaveFileAlone)
@@ -110,22 +110,7 @@ public sealed class PreferenceStore
 
             try
             {
-                string? folder = Path.GetDirectoryName(Path.GetFullPath(FilePath));
-                if (!string.IsNullOrEmpty(folder))
-                {
-                    Directory.CreateDirectory(folder);
-                }
-
-                string temp = FilePath + ".tmp";
-                using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-                {
-                    byte[] bytes = System.Text.Encoding.UTF8.GetBytes(text);
-                    stream.Write(bytes, 0, bytes.Length);
-                    // On disk before the rename, so a power cut cannot leave an empty file in the old one's place.
-                    stream.Flush(flushToDisk: true);
-                }
-
-                File.Move(temp, FilePath, overwrite: true);
+                AtomicFile.Write(FilePath, System.Text.Encoding.UTF8.GetBytes(text));
             }
             catch
             {

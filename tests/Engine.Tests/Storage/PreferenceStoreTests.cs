@@ -54,7 +54,7 @@ public sealed class PreferenceStoreTests : IDisposable
 
         Assert.Equal(1, new PreferenceStore(FilePath).GetInt("count"));
         Assert.False(_t.Host.Preferences.IsDirty);
-        Assert.False(File.Exists(FilePath + ".tmp"));
+        Assert.False(File.Exists(AtomicFile.TemporaryPath(FilePath)));
     }
 
     [Fact]
@@ -131,7 +131,7 @@ public sealed class PreferenceStoreTests : IDisposable
         prefs.Save();
 
         // The temporary file cannot be written (a folder stands in its place), as if the disk failed mid-save.
-        Directory.CreateDirectory(FilePath + ".tmp");
+        Directory.CreateDirectory(AtomicFile.TemporaryPath(FilePath));
         prefs.SetInt("kept", 2);
         _t.Host.RunFrame();
 

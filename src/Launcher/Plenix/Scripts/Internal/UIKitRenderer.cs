@@ -39,6 +39,12 @@ public sealed class UIKitRenderer
         int count = 0;
         foreach (UIPanel panel in kit.SortedPanels())
         {
+            UIView view = UICamera.ViewOf(panel, w, h);
+            if (!view.isVisible)
+            {
+                continue;
+            }
+
             foreach (UIDrawCall dc in panel.drawCalls)
             {
                 if (dc.verts.Count == 0)
@@ -47,7 +53,7 @@ public sealed class UIKitRenderer
                 }
 
                 Texture? texture = dc.baseMaterial?.Resolve(target);
-                renderList.Add(dc.renderQueue, texture, dc.GetMesh(w, h), dc.baseMaterial?.blend ?? BlendMode.Alpha, dc.ScreenClip(w, h));
+                renderList.Add(dc.renderQueue, texture, dc.GetMesh(view), dc.baseMaterial?.blend ?? BlendMode.Alpha, dc.ScreenClip(view, w, h));
                 count++;
             }
         }

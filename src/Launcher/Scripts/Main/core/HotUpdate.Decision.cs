@@ -10,30 +10,54 @@ public partial class HotUpdate
         GameConfig target = tempGameConfig ?? GameData.Instance.tempGameConfig;
         Channel channel = Channelselect.Instance.channel;
 
+        string outcome;
         if (Host.Environment.IsEditor && AppConst.DebugMode)
         {
-            startgame();
+            outcome = "game";
         }
         else if (target.bigVersion == 0 || target.bigVersion > local.bigVersion)
         {
             // A target big version of 0: the configuration named nothing for the installed big version.
-            update_ver_tip();
+            outcome = "new application";
         }
         else if (target.middleVersion > local.middleVersion)
         {
-            OnUpdateMiddleResource();
+            outcome = "middle";
         }
         else if (channel is Channel.Steam or Channel.TAPPC)
         {
-            startgame();
+            outcome = "game";
         }
         else if (target.lowVersion > local.lowVersion)
         {
-            StartRoutine(OnUpdateResource());
+            outcome = "low";
         }
         else
         {
-            startgame();
+            outcome = "game";
         }
+
+        // One line per pass, so a field log shows why the launcher downloaded or did not.
+        Util.Log("checkupdate: installed " + VersionText(local) + ", target " + VersionText(target) + ": " + outcome);
+        switch (outcome)
+        {
+            case "new application":
+                update_ver_tip();
+                break;
+            case "middle":
+                OnUpdateMiddleResource();
+                break;
+            case "low":
+                StartRoutine(OnUpdateResource());
+                break;
+            default:
+                startgame();
+                break;
+        }
+    }
+
+    private static string VersionText(GameConfig config)
+    {
+        return string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{config.bigVersion}.{config.middleVersion}.{config.lowVersion}");
     }
 }
