@@ -29,6 +29,8 @@ public class GameMain : Behaviour
     ];
 
     private SceneObject? _screen;
+    private UILabel? _heading;
+    private UILabel? _choose;
     private UIAtlas? _atlas;
     private readonly List<UISprite> _cards = new();
     private readonly List<UILabel> _names = new();
@@ -79,6 +81,8 @@ public class GameMain : Behaviour
         ConfigManager? texts = GetComponent<ConfigManager>();
         string Text(string id) => texts?.get_t_language(id) ?? id;
         title!.text = Text("title");
+        _heading!.text = Text("announcement");
+        _choose!.text = Text("choose");
         announcement!.text = GameData.Instance.m_gonggao ?? "";
         for (int i = 0; i < _names.Count; i++)
         {
@@ -100,14 +104,17 @@ public class GameMain : Behaviour
         panel.depth = 100;
 
         Sprite("background", panelObject.Transform, "plain", ScreenWidth, ScreenHeight, 0, Vector3.Zero).color = new Color(0.08f, 0.1f, 0.16f, 1f);
-        title = Label("title", panelObject.Transform, labels, 60, new Vector3(0, 280, 0), 1000);
-        Sprite("announcement_box", panelObject.Transform, "card", 1000, 200, 1, new Vector3(0, 120, 0)).color = new Color(0.2f, 0.24f, 0.34f, 1f);
-        announcement = Label("announcement", panelObject.Transform, labels, 22, new Vector3(0, 120, 0), 960);
+        title = Label("title", panelObject.Transform, labels, 64, new Vector3(0, 300, 0), 1000);
+        _heading = Label("announcement_title", panelObject.Transform, labels, 24, new Vector3(0, 225, 0), 1000);
+        _heading.color = new Color(0.98f, 0.82f, 0.35f, 1f);
+        Sprite("announcement_box", panelObject.Transform, "card", 1000, 150, 1, new Vector3(0, 130, 0)).color = new Color(0.55f, 0.6f, 0.75f, 1f);
+        announcement = Label("announcement", panelObject.Transform, labels, 24, new Vector3(0, 130, 0), 960);
         announcement.overflowMethod = UILabel.Overflow.ShrinkContent;
-        announcement.height = 180;
+        announcement.height = 130;
+        _choose = Label("choose", panelObject.Transform, labels, 30, new Vector3(0, 20, 0), 1000);
 
         SceneObject row = Child("characters", panelObject.Transform);
-        row.Transform.LocalPosition = new Vector3(0, -170, 0);
+        row.Transform.LocalPosition = new Vector3(0, -150, 0);
         float left = -(s_heroes.Length - 1) * (CardWidth + 30) / 2f;
         for (int i = 0; i < s_heroes.Length; i++)
         {
