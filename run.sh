@@ -8,6 +8,7 @@
 #   ./run.sh --server URL                      no server of its own: the launcher uses URL, which must serve
 #                                              build/demo/server (any static HTTP server with byte ranges)
 #   ./run.sh --rebuild                         builds the demo content again first (the same bytes)
+#   ./run.sh --server URL --prepare            only builds the tree and writes its server lists for URL
 #
 # Everything the demo writes stays in build/demo: the served tree, the demo's signing key, the launcher
 # settings for the server's address, and one cache folder per run (run-*).
@@ -19,6 +20,7 @@ DEMO="build/demo"
 SETTINGS_SOURCE="src/Launcher/Content/settings.json"
 server_url=""
 rebuild=0
+prepare=0
 launcher_args=()
 while [ $# -gt 0 ]; do
     case "$1" in
@@ -27,6 +29,7 @@ while [ $# -gt 0 ]; do
             case "$2" in http://*|https://*) ;; *) echo "run.sh: --server needs an http or https URL" >&2; exit 2 ;; esac
             server_url="$2"; shift 2 ;;
         --rebuild) rebuild=1; shift ;;
+        --prepare) prepare=1; shift ;;
         --frames|--screenshot)
             [ $# -ge 2 ] || { echo "run.sh: $1 needs a value" >&2; exit 2; }
             launcher_args+=("$1" "$2"); shift 2 ;;
@@ -48,6 +51,13 @@ LAUNCHER="src/Launcher.App/bin/Release/net10.0/Launcher.App.dll"
 if [ "$rebuild" = 1 ] || [ ! -f "$DEMO/server/res/76/2/zipfile.json" ]; then
     echo "run.sh: building the demo content into $DEMO" >&2
     dotnet "$BUILDER" demo-tree content/demo "$DEMO" --settings "$SETTINGS_SOURCE" >/dev/null
+fi
+
+if [ "$prepare" = 1 ]; then
+    [ -n "$server_url" ] || { echo "run.sh: --prepare needs --server URL" >&2; exit 2; }
+    dotnet "$BUILDER" demo-configure content/demo "$DEMO" --settings "$SETTINGS_SOURCE" --base-url "$server_url" >/dev/null
+    echo "run.sh: $DEMO/server is ready to be served at $server_url" >&2
+    exit 0
 fi
 
 server_pid=""
