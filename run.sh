@@ -4,14 +4,16 @@
 #   ./run.sh                                   window; builds the demo content when missing, serves it on a
 #                                              free loopback port and starts with a fresh cache folder
 #   ./run.sh --headless --frames N --screenshot FILE
-#                                              the same offscreen, N frames, the last one saved as PNG
+#                                              the same offscreen: at most N frames, ending once the game's
+#                                              first screen is drawn; the last frame saved as PNG
 #   ./run.sh --server URL                      no server of its own: the launcher uses URL, which must serve
 #                                              build/demo/server (any static HTTP server with byte ranges)
 #   ./run.sh --rebuild                         builds the demo content again first (the same bytes)
 #   ./run.sh --server URL --prepare            only builds the tree and writes its server lists for URL
 #
 # Everything the demo writes stays in build/demo: the served tree, the demo's signing key, the launcher
-# settings for the server's address, and one cache folder per run (run-*).
+# settings for the server's address, and the cache folder of the latest run (run-*). DEMO_BYTES_PER_SECOND paces
+# each of the demo server's responses (default 3000000; 0 for full speed).
 set -euo pipefail
 cd "$(dirname "$0")"
 command -v dotnet >/dev/null 2>&1 || { echo "run.sh: the .NET SDK (dotnet) is not on PATH" >&2; exit 2; }
@@ -33,7 +35,8 @@ while [ $# -gt 0 ]; do
         --frames|--screenshot)
             [ $# -ge 2 ] || { echo "run.sh: $1 needs a value" >&2; exit 2; }
             launcher_args+=("$1" "$2"); shift 2 ;;
-        --headless) launcher_args+=("$1"); shift ;;
+        # Offscreen the run ends once the game's first screen is drawn, or after --frames.
+        --headless) launcher_args+=("$1" --until-scene game_main); shift ;;
         *) echo "run.sh: unknown argument: $1 (see the top of run.sh)" >&2; exit 2 ;;
     esac
 done
@@ -73,7 +76,8 @@ trap cleanup EXIT
 
 if [ -z "$server_url" ]; then
     server_log="$(mktemp)"
-    dotnet "$SERVER" --root "$DEMO/server" --urls "http://127.0.0.1:0" >"$server_log" 2>&1 &
+    # Each response is paced, so the download can be watched; six run at once.
+    dotnet "$SERVER" --root "$DEMO/server" --urls "http://127.0.0.1:0" --throttle "${DEMO_BYTES_PER_SECOND:-3000000}" >"$server_log" 2>&1 &
     server_pid=$!
     # The server names its port once it listens.
     for _ in $(seq 1 300); do
@@ -87,6 +91,8 @@ if [ -z "$server_url" ]; then
 fi
 
 dotnet "$BUILDER" demo-configure content/demo "$DEMO" --settings "$SETTINGS_SOURCE" --base-url "$server_url" >/dev/null
+# Each run starts as a fresh install; the previous run's cache is dropped, so downloads do not pile up.
+rm -rf "$DEMO"/run-*
 cache="$(mktemp -d "$DEMO/run-XXXXXX")"
 echo "run.sh: launcher with a fresh cache folder $cache" >&2
 set +e
