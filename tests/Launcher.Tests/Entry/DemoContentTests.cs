@@ -116,7 +116,7 @@ public sealed class DemoContentTests : IDisposable
         s.Host.RunFrames(2);
 
         Assert.Empty(s.T.Errors);
-        Assert.All(s.Info.Where(l => l.StartsWith("LoadMetadataForAOTAssembly:", StringComparison.Ordinal)), l => Assert.EndsWith("ret:0 (Accepted)", l));
+        Assert.All(s.Info.Where(l => l.StartsWith("metadata image ", StringComparison.Ordinal)), l => Assert.EndsWith("status 0 (Accepted)", l));
         Assert.Equal("Welcome to the demo server.\r\nThis update brings a new character selection screen.", s.Data.m_gonggao);
         Assert.Equal(s.Data.m_gonggao, s.Host.Scenes.FindByPath("game_main/screen/panel/announcement")!.GetComponent<UILabel>()!.text);
     }

@@ -12,7 +12,7 @@ public sealed class GameEntryTests
     private const string Status20831 = "entering the game";
 
     private static string[] Registrations(EntryScene s) =>
-        s.Info.Where(l => l.StartsWith("LoadMetadataForAOTAssembly:", StringComparison.Ordinal)).ToArray();
+        s.Info.Where(l => l.StartsWith("metadata image ", StringComparison.Ordinal)).ToArray();
 
     private static int ModuleLoads(EntryScene s) => s.Info.Count(l => l == "load Assembly-Tolvex start");
 
@@ -33,9 +33,9 @@ public sealed class GameEntryTests
 
         Assert.Empty(s.T.Errors);
         Assert.Equal(
-            ["LoadMetadataForAOTAssembly:mscorlib. mode:1 ret:0 (Accepted)",
-             "LoadMetadataForAOTAssembly:System. mode:1 ret:0 (Accepted)",
-             "LoadMetadataForAOTAssembly:System.Core. mode:1 ret:0 (Accepted)"],
+            ["metadata image mscorlib, mode 1: status 0 (Accepted)",
+             "metadata image System, mode 1: status 0 (Accepted)",
+             "metadata image System.Core, mode 1: status 0 (Accepted)"],
             Registrations(s));
         Assert.Equal(1, ModuleLoads(s));
         Assert.Contains("load Assembly-Tolvex success", s.Info);
@@ -81,7 +81,7 @@ public sealed class GameEntryTests
         Assert.Empty(s.T.Errors);
         string[] registrations = Registrations(s);
         Assert.Equal(6, registrations.Length);
-        Assert.All(registrations[3..], l => Assert.EndsWith("ret:3 (AlreadyRegistered)", l));
+        Assert.All(registrations[3..], l => Assert.EndsWith("status 3 (AlreadyRegistered)", l));
         Assert.Equal(1, ModuleLoads(s));
         Assert.Same(module, LoadDll.AssemblyTolvex);
         Assert.Same(config, LoadDll.Configmanager);
@@ -186,6 +186,25 @@ public sealed class GameEntryTests
         Assert.Equal(Status20831, s.Hot.m_desc!.text);
         Assert.Null(s.Host.Scenes.GetScene("game_main"));
         Assert.Empty(s.Host.Code.Modules);
+    }
+
+    [Fact]
+    public void AFailedWarmUpEndsTheEntryAfterTheModuleWithoutLoadingTheScene()
+    {
+        using var s = new EntryScene();
+        s.WriteGamePackages();
+        s.WriteBytes("autovar", "autovar", "not variants"u8.ToArray());
+
+        s.StartGame();
+        Assert.True(s.RunUntil(() => s.T.Errors.Any()));
+        s.Host.RunFrames(3);
+
+        Assert.Contains("not a shader-variant collection", Assert.Single(s.T.Errors).Message);
+        Assert.NotNull(LoadDll.AssemblyTolvex);
+        Assert.Equal("preparing shaders", s.Hot.m_desc!.text);
+        Assert.Null(s.Host.Scenes.GetScene("game_main"));
+        // Nothing was released: the entry ended before that step.
+        Assert.NotEmpty(s.Resources.LoadedBundles);
     }
 
     [Fact]

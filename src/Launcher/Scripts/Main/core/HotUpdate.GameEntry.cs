@@ -74,7 +74,7 @@ public partial class HotUpdate
         {
             byte[] image = ReadBytes(resources, "dll/" + library);
             MetadataImageStatus status = Host.Code.RegisterMetadataImage(library, image, SuperSetMode);
-            Util.Log(string.Format(CultureInfo.InvariantCulture, "LoadMetadataForAOTAssembly:{0}. mode:{1} ret:{2} ({3})",
+            Util.Log(string.Format(CultureInfo.InvariantCulture, "metadata image {0}, mode {1}: status {2} ({3})",
                 library, SuperSetMode, (int)status, status));
         }
 
