@@ -5,6 +5,7 @@
 using BenchSupport;
 using Engine.Hosting;
 using Engine.Rendering;
+using Engine.Testing;
 using KitBench;
 using SDL;
 using static SDL.SDL3;

@@ -15,6 +15,9 @@ internal sealed class FileEndpoint(string root, ServerBehavior runBehavior, Conc
 
     private readonly string _root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(root)) + Path.DirectorySeparatorChar;
 
+    // What a link inside the root points to counts, not the name it has there.
+    private readonly string _realRoot = Path.TrimEndingDirectorySeparator(RealPath.Of(root) ?? Path.GetFullPath(root)) + Path.DirectorySeparatorChar;
+
     public async Task HandleAsync(HttpContext context)
     {
         HttpRequest request = context.Request;
@@ -183,6 +186,13 @@ internal sealed class FileEndpoint(string root, ServerBehavior runBehavior, Conc
         }
 
         string full = Path.GetFullPath(Path.Combine(_root, relative));
-        return full.StartsWith(_root, StringComparison.Ordinal) ? full : null;
+        if (!full.StartsWith(_root, StringComparison.Ordinal))
+        {
+            return null;
+        }
+
+        // A symbolic link inside the root that leads out of it is refused like a path that does.
+        string? real = RealPath.Of(full);
+        return real is not null && real.StartsWith(_realRoot, StringComparison.Ordinal) ? real : null;
     }
 }

@@ -22,4 +22,7 @@ public interface IFramePlatform
 
     /// <summary>True once the user closed the window.</summary>
     bool QuitRequested { get; }
+
+    /// <summary>True while the application is in the background: its window minimised or without the focus.</summary>
+    bool IsPaused => false;
 }

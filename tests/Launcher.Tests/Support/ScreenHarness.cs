@@ -71,7 +71,11 @@ public sealed class ScreenHarness : IDisposable
     {
         BoxCollider box = Find<BoxCollider>(path);
         Vector3 world = box.Transform.TransformPoint(box.center);
-        return UIKit.WorldToScreen(world, Host.Display.ScreenWidth, Host.Display.ScreenHeight);
+
+        // Through the camera's viewport, as the kit draws and hit-tests.
+        return UICamera.mainCamera is { } camera
+            ? camera.view.WorldToScreen(world)
+            : UIKit.WorldToScreen(world, Host.Display.ScreenWidth, Host.Display.ScreenHeight);
     }
 
     /// <summary>

@@ -9,11 +9,7 @@ public sealed class PreferenceTests : IDisposable
 {
     private readonly LauncherTestHost _t = new();
 
-    public void Dispose()
-    {
-        Localization.loadFunction = null;
-        _t.Dispose();
-    }
+    public void Dispose() => _t.Dispose();
 
     [Fact]
     public void The_sound_volume_is_1_until_one_is_stored_and_a_changed_volume_is_stored()

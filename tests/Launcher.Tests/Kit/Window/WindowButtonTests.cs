@@ -44,12 +44,9 @@ public sealed class WindowButtonTests
 
         _x.RunXdotool($"search --sync --name \"{title}\" mousemove --window %1 230 125 mousedown 1 sleep 0.05 mouseup 1");
 
-        int frames = 0;
-        while (!handler.calls.Contains("click okgame") && frames < 2000)
-        {
-            t.Host.RunFrame();
-            frames++;
-        }
+        // Paced frames: the click arrives within a few; the frame count is only a guard against a hang.
+        platform.Display.TargetFrameRate = 60;
+        t.Host.RunUntil(() => handler.calls.Contains("click okgame"), maxFrames: 1200);
 
         Assert.Equal(new[] { "click okgame" }, handler.calls);
         Assert.Empty(t.Errors);

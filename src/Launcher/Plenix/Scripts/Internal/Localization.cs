@@ -10,8 +10,12 @@ public static class Localization
     public const string LanguageKey = "Language";
     public const string DefaultLanguage = "English";
 
-    /// <summary>Reads a language's dictionary; the dictionaries are assets of the game.</summary>
-    public static Func<string, byte[]?>? loadFunction;
+    /// <summary>Reads a language's dictionary for the current host; the dictionaries are assets of the game.</summary>
+    public static Func<string, byte[]?>? loadFunction
+    {
+        get => UIKit.Current.localizationLoader;
+        set => UIKit.Current.localizationLoader = value;
+    }
 
     public static string language
     {

@@ -44,6 +44,8 @@ public sealed class UIKit
 
     internal Dictionary<string, string> dictionary = new();
 
+    internal Func<string, byte[]?>? localizationLoader;
+
     /// <summary>Draw calls made by the last batching pass, over all panels.</summary>
     public int drawCallCount { get; internal set; }
 

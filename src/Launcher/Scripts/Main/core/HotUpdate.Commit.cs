@@ -1,5 +1,6 @@
 using System.Text;
 using Engine.Serialization.Json;
+using Engine.Storage;
 
 public partial class HotUpdate
 {
@@ -57,7 +58,8 @@ public partial class HotUpdate
     {
         foreach (Md5File entry in description.md5file)
         {
-            if (!IsPlainRelativeName(entry.name))
+            // Names from servers must stay inside the cache folder; a manifest naming "../x" is never kept.
+            if (entry.name is null || !UnZipPaths.IsPlainRelative(entry.name))
             {
                 Util.LogError("manifest entry skipped, its name is not a plain relative path: " + entry.name);
                 continue;
@@ -78,45 +80,9 @@ public partial class HotUpdate
         }
     }
 
-    // Names from servers must stay inside the cache folder; a manifest that names "../x" must not be kept.
-    private static bool IsPlainRelativeName(string? name)
-    {
-        if (string.IsNullOrEmpty(name) || name.Contains('\\') || Path.IsPathRooted(name) || name.Contains(':'))
-        {
-            return false;
-        }
-
-        foreach (string segment in name.Split('/'))
-        {
-            if (segment == "..")
-            {
-                return false;
-            }
-        }
-
-        return true;
-    }
-
     // Written beside the target and renamed over it, so a crash mid-write keeps the older manifest whole.
     private static void WriteInstalledManifest(GameConfig local)
     {
-        string path = Util.DataPath + "version.json";
-        string temp = path + ".tmp";
-        using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-        {
-            byte[] data = s_utf8NoBom.GetBytes(JsonRecordMapper.ToJson(local));
-            stream.Write(data, 0, data.Length);
-            stream.Flush(flushToDisk: true);
-        }
-
-        try
-        {
-            File.Move(temp, path, overwrite: true);
-        }
-        catch
-        {
-            File.Delete(temp);
-            throw;
-        }
+        AtomicFile.Write(Util.DataPath + "version.json", s_utf8NoBom.GetBytes(JsonRecordMapper.ToJson(local)));
     }
 }

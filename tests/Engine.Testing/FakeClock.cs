@@ -1,4 +1,6 @@
-namespace Engine.Hosting;
+using Engine.Hosting;
+
+namespace Engine.Testing;
 
 /// <summary>
 /// A clock that moves only when told: each frame by <see cref="FrameSeconds"/> (or once by

@@ -1,4 +1,6 @@
-namespace Engine.Android;
+using Engine.Android;
+
+namespace Engine.Testing;
 
 /// <summary>A scripted platform object: fixed 64-bit answers per method.</summary>
 public sealed class FakePlatformObject : IAndroidPlatformObject

@@ -1,4 +1,6 @@
-namespace Engine.Android;
+using Engine.Android;
+
+namespace Engine.Testing;
 
 /// <summary>
 /// A scriptable activity for tests: answers per method, recorded calls, failures on demand,
