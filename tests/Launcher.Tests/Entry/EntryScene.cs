@@ -40,6 +40,7 @@ internal sealed class EntryScene : IDisposable
         Resources = Main.AddComponent<ResourcesManagerL>()!;
         Manager.ConfigManager = Texts;
         Manager.ResourcesManager = Resources;
+        _ = new DialogRig(Main.Transform);
         Data.m_language = e_language.English;
         Texts.parse_t_language(new TextAsset(new PackagedAsset("t_lang", AssetKind.Text, Encoding.UTF8.GetBytes(
             "id\tzh\tzht\ten\tja\tko\tfr\tde\nint\tstring\tstring\tstring\tstring\tstring\tstring\tstring\n"
