@@ -1,3 +1,4 @@
+using Engine.Net;
 using Engine.Storage;
 
 namespace Engine.Hosting;
@@ -43,6 +44,9 @@ public sealed class HostOptions
     /// logs each one; hosts in tests that count log entries may turn this off.
     /// </summary>
     public bool LogUnobservedTaskFailures { get; set; } = true;
+
+    /// <summary>Null: the real network. Tests pass a scripted one that plays its answers on the host's clock.</summary>
+    public WebTransport? Transport { get; set; }
 
     /// <summary>Null: the system browser.</summary>
     public Action<string>? UrlOpener { get; set; }

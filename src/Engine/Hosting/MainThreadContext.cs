@@ -21,6 +21,9 @@ public sealed class MainThreadContext : SynchronizationContext
 
     public int PendingCount => _queue.Count;
 
+    /// <summary>The host whose main thread this is: what is sent on it follows that host's options.</summary>
+    internal EngineHost? Host { get; init; }
+
     public override void Post(SendOrPostCallback d, object? state)
     {
         ArgumentNullException.ThrowIfNull(d);

@@ -1,11 +1,20 @@
 namespace Engine.Net;
 
 /// <summary>
-/// Takes a response body chunk by chunk. Every call arrives on the main thread, in body order,
-/// and only for successful responses: an error status's body never reaches a receiver.
+/// Takes a response body chunk by chunk, in body order, and only for successful responses: an
+/// error status's body never reaches a receiver. Every call arrives on the main thread unless
+/// <see cref="TakesChunksOffMainThread"/> says otherwise.
 /// </summary>
 public abstract class DownloadReceiver
 {
+    /// <summary>
+    /// True: <see cref="OnResponse"/>, <see cref="OnContentLength"/> and every chunk are handed over
+    /// on the transfer's own thread, one call at a time and never after the request is disposed, so
+    /// a frame does not limit the download; <see cref="OnComplete"/> still runs on the main thread.
+    /// Such a receiver must guard what the main thread reads of it.
+    /// </summary>
+    public virtual bool TakesChunksOffMainThread => false;
+
     /// <summary>
     /// Handles bytes 0 to <paramref name="dataLength"/> - 1 of <paramref name="data"/>. The array is
     /// lent for the duration of the call only; copy what must be kept. Returning false aborts the

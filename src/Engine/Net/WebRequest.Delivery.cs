@@ -3,7 +3,8 @@ namespace Engine.Net;
 /// <summary>The main-thread half: what the transfer posts, in order (response, chunks, end).</summary>
 public sealed partial class WebRequest
 {
-    internal void OnResponse(long code, IReadOnlyDictionary<string, string> headers, long? contentLength)
+    /// <param name="takesBody">A successful answer whose body follows: only then is a receiver told.</param>
+    internal void OnResponse(long code, IReadOnlyDictionary<string, string> headers, long? contentLength, bool takesBody)
     {
         if (_done)
         {
@@ -17,7 +18,13 @@ public sealed partial class WebRequest
             Interlocked.Exchange(ref _contentLength, length);
         }
 
-        if (code is >= 200 and < 300 && !_isHead && Receiver is DownloadReceiver receiver
+        if (takesBody && Receiver is null && contentLength > _maxBodyLength)
+        {
+            Fail(WebResult.DataProcessingError, BodyTooLong());
+            return;
+        }
+
+        if (takesBody && Receiver is DownloadReceiver { TakesChunksOffMainThread: false } receiver
             && Guard(() => receiver.OnResponse(code, headers))
             && contentLength is long stated)
         {
@@ -48,11 +55,22 @@ public sealed partial class WebRequest
         }
         else
         {
-            (_body ??= new MemoryStream()).Write(data, 0, length);
+            _body ??= new BodyBuffer();
+            if (_body.Length + length > _maxBodyLength)
+            {
+                _body = null;
+                Fail(WebResult.DataProcessingError, BodyTooLong());
+                return;
+            }
+
+            _body.Append(data, length);
         }
 
         Interlocked.Add(ref _downloadedBytes, length);
     }
+
+    /// <summary>An off-main receiver took <paramref name="length"/> more bytes (any thread).</summary>
+    internal void CountDownloaded(int length) => Interlocked.Add(ref _downloadedBytes, length);
 
     internal void OnEnded(WebResult result, string error)
     {
@@ -68,6 +86,8 @@ public sealed partial class WebRequest
 
         Finish(result, error);
     }
+
+    private string BodyTooLong() => $"Body longer than {_maxBodyLength} bytes";
 
     private bool Guard(Action receiverCall)
     {
@@ -86,7 +106,7 @@ public sealed partial class WebRequest
 
     private void Fail(WebResult result, string error)
     {
-        _transfer?.Abort();
+        _transfer?.Abort(onMainThread: true);
         Finish(result, error);
     }
 

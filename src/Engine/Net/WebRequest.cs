@@ -5,15 +5,20 @@ using Engine.Hosting;
 namespace Engine.Net;
 
 /// <summary>
-/// A GET or HEAD of an http, https or file URL. The transfer runs on the thread pool; the response
-/// headers, every body chunk and the completion are posted to the main thread's
-/// <see cref="SynchronizationContext"/> captured by <see cref="Send"/>, in that order, so the
-/// request is done only after the receiver has seen the last chunk; <see cref="ResponseCode"/> and
-/// the response headers are set before the first chunk. The context must run posts in order, as a
-/// main-thread queue does. All members other than the finaliser are meant for the main thread.
+/// A GET or HEAD of an http, https or file URL. The transfer runs on the thread pool (or, over a
+/// scripted transport, on the main thread as frames run); the response headers, every body chunk
+/// and the completion are posted to the main thread's <see cref="SynchronizationContext"/> captured
+/// by <see cref="Send"/>, in that order, so the request is done only after the receiver has seen the
+/// last chunk; <see cref="ResponseCode"/> and the response headers are set before the first chunk.
+/// The context must run posts in order, as a main-thread queue does. When that context is an
+/// <see cref="EngineHost"/>'s, the host's options choose the transport. All members other than the
+/// finaliser are meant for the main thread.
 /// </summary>
 public sealed partial class WebRequest : IAsyncOperation, IDisposable
 {
+    /// <summary>What a request keeps in memory by default: ample for any text document, far from harm.</summary>
+    public const long DefaultMaxBodyLength = 16L * 1024 * 1024;
+
     private static readonly float s_almostOne = MathF.BitDecrement(1f);
 
     private readonly bool _isHead;
@@ -31,11 +36,14 @@ public sealed partial class WebRequest : IAsyncOperation, IDisposable
     private long _downloadedBytes;
     private WebResult _result = WebResult.InProgress;
     private string _error = string.Empty;
-    private MemoryStream? _body;
+    private BodyBuffer? _body;
     private byte[]? _bytes;
     private string? _text;
     private int _timeout;
     private TimeSpan _idleTimeout = TimeSpan.FromSeconds(30);
+    private long _maxBodyLength = DefaultMaxBodyLength;
+    private int _lowSpeedLimit = 1024;
+    private TimeSpan _lowSpeedTime = TimeSpan.FromSeconds(30);
 
     private WebRequest(string url, bool isHead)
     {
@@ -68,6 +76,44 @@ public sealed partial class WebRequest : IAsyncOperation, IDisposable
     {
         get => _idleTimeout;
         set => _idleTimeout = value;
+    }
+
+    /// <summary>
+    /// Low-speed rule: a body that brings fewer than this many bytes a second, averaged over each
+    /// <see cref="LowSpeedTime"/>, ends as a connection error, so a trickling server cannot hold a
+    /// slot for ever. Time spent waiting for the main thread does not count. Zero disables it.
+    /// Default 1024 bytes a second over 30 seconds: far below any usable link.
+    /// </summary>
+    public int LowSpeedLimit
+    {
+        get => _lowSpeedLimit;
+        set
+        {
+            ArgumentOutOfRangeException.ThrowIfNegative(value);
+            _lowSpeedLimit = value;
+        }
+    }
+
+    /// <summary>The window of the low-speed rule; zero or less disables it.</summary>
+    public TimeSpan LowSpeedTime
+    {
+        get => _lowSpeedTime;
+        set => _lowSpeedTime = value;
+    }
+
+    /// <summary>
+    /// Most body bytes the request keeps in memory when it has no <see cref="Receiver"/>; a body that
+    /// states or reaches more ends as a data-processing error and keeps nothing. Default
+    /// <see cref="DefaultMaxBodyLength"/>. A receiver bounds what it takes itself.
+    /// </summary>
+    public long MaxBodyLength
+    {
+        get => _maxBodyLength;
+        set
+        {
+            ArgumentOutOfRangeException.ThrowIfNegativeOrZero(value);
+            _maxBodyLength = value;
+        }
     }
 
     /// <summary>Takes the body instead of the request keeping it; then <see cref="Text"/> and <see cref="Bytes"/> are empty.</summary>
@@ -177,8 +223,9 @@ public sealed partial class WebRequest : IAsyncOperation, IDisposable
         SynchronizationContext context = SynchronizationContext.Current
             ?? throw new InvalidOperationException("Send needs the main thread's SynchronizationContext; none is current.");
         _sent = true;
-        var options = new WebTransferOptions(Url, _isHead, _requestHeaders.ToArray(), _timeout, _idleTimeout);
-        _transfer = new WebTransfer(this, context, options, _completion);
+        var options = new WebTransferOptions(Url, _isHead, _requestHeaders.ToArray(), _timeout, _idleTimeout, _lowSpeedLimit, _lowSpeedTime);
+        DownloadReceiver? offMain = _receiver is { TakesChunksOffMainThread: true } r ? r : null;
+        _transfer = new WebTransfer(this, context, options, _completion, TransportFor(context), offMain);
         if (_observed)
         {
             _transfer.PinOwner();
@@ -204,6 +251,10 @@ public sealed partial class WebRequest : IAsyncOperation, IDisposable
 
         GC.SuppressFinalize(this);
     }
+
+    private static WebTransport TransportFor(SynchronizationContext context)
+        // Only a host's own main thread chooses; any other context gets the real network.
+        => context is MainThreadContext { Host: EngineHost host } ? host.Options.Transport ?? WebTransport.Http : WebTransport.Http;
 
     private void Observe()
     {

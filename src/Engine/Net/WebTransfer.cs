@@ -1,5 +1,4 @@
 using System.Buffers;
-using System.Net.Http;
 
 namespace Engine.Net;
 
@@ -12,6 +11,9 @@ internal sealed partial class WebTransfer
 {
     internal const int ChunkSize = 64 * 1024;
 
+    // A receiver that writes on the transfer's thread is not paced by frames: larger reads, fewer calls.
+    internal const int OffMainChunkSize = 512 * 1024;
+
     // Chunks posted but not yet delivered; the reader waits for a slot, so a slow main thread
     // slows the transfer instead of growing memory. The main thread drains once a frame, so this is
     // also what one request can move per frame: 64 chunks (4 MiB) is ~250 MB/s at 60 frames a second.
@@ -20,19 +22,27 @@ internal sealed partial class WebTransfer
     private readonly WeakReference<WebRequest> _owner;
     private readonly SynchronizationContext _context;
     private readonly WebTransferOptions _options;
+    private readonly WebTransport _transport;
+    private readonly DownloadReceiver? _offMainReceiver;
     private readonly CancellationTokenSource _abort = new();
-    private readonly SemaphoreSlim _slots = new(MaxQueuedChunks, MaxQueuedChunks);
+    private readonly ChunkSlots _slots;
+    private readonly Lock _gate = new();
+    private bool _stopped;
+    private string? _receiverFailure;
 
     // Keeps the awaiters' continuations, and through them whoever awaits, alive while running.
     private readonly TaskCompletionSource<WebRequest> _completion;
     private volatile WebRequest? _pinned;
 
-    public WebTransfer(WebRequest owner, SynchronizationContext context, WebTransferOptions options, TaskCompletionSource<WebRequest> completion)
+    public WebTransfer(WebRequest owner, SynchronizationContext context, WebTransferOptions options, TaskCompletionSource<WebRequest> completion, WebTransport transport, DownloadReceiver? offMainReceiver)
     {
         _owner = new WeakReference<WebRequest>(owner);
         _context = context;
         _options = options;
         _completion = completion;
+        _transport = transport;
+        _offMainReceiver = offMainReceiver;
+        _slots = new ChunkSlots(MaxQueuedChunks, transport.CompletesOnMainThread);
     }
 
     public void PinOwner()
@@ -43,25 +53,50 @@ internal sealed partial class WebTransfer
         }
     }
 
-    public Task Start() => Task.Run(RunAsync);
+    public Task Start()
+    {
+        // A scripted network completes its steps on the main thread; running there keeps every step in frame order.
+        bool viaTransport = Uri.TryCreate(_options.Url, UriKind.Absolute, out Uri? uri) && !uri.IsFile;
+        return viaTransport && _transport.CompletesOnMainThread ? RunAsync() : Task.Run(RunAsync);
+    }
 
     /// <summary>
-    /// Requests the end of the transfer. The cancellation callbacks (socket teardown, the worker's
-    /// continuations) run on the thread pool, never inline on the main thread or the finaliser.
+    /// Requests the end of the transfer; once this returns, an off-main receiver gets no more chunks.
+    /// The cancellation callbacks (socket teardown, the worker's continuations) run on the thread
+    /// pool, never inline on the main thread or the finaliser; over a transport that completes on the
+    /// main thread, a main-thread abort ends the transfer there and then, so it stays in frame order.
     /// </summary>
-    public void Abort() => _ = _abort.CancelAsync();
+    public void Abort(bool onMainThread = false)
+    {
+        lock (_gate)
+        {
+            _stopped = true;
+        }
+
+        if (!onMainThread || !_transport.CompletesOnMainThread)
+        {
+            _ = _abort.CancelAsync();
+            return;
+        }
+
+        // Awaits resume inline only where no context is current; the main thread's would send them to the pool.
+        SynchronizationContext? context = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(null);
+        try
+        {
+            _abort.Cancel();
+        }
+        finally
+        {
+            SynchronizationContext.SetSynchronizationContext(context);
+        }
+    }
 
     private async Task RunAsync()
     {
-        using var timeout = new CancellationTokenSource();
-        using var idle = new CancellationTokenSource();
-        using var linked = CancellationTokenSource.CreateLinkedTokenSource(_abort.Token, timeout.Token, idle.Token);
-        if (_options.TimeoutSeconds > 0)
-        {
-            timeout.CancelAfter(TimeSpan.FromSeconds(_options.TimeoutSeconds));
-        }
-
-        var watch = new IdleWatch(idle, _options.IdleTimeout);
+        bool isFile = Uri.TryCreate(_options.Url, UriKind.Absolute, out Uri? parsed) && parsed.IsFile;
+        using var watch = new TransferWatch(isFile ? TimeProvider.System : _transport.Time, _options);
+        using var linked = CancellationTokenSource.CreateLinkedTokenSource(_abort.Token, watch.Token);
         WebResult result;
         string error;
         try
@@ -72,13 +107,9 @@ internal sealed partial class WebTransfer
         {
             (result, error) = (WebResult.ConnectionError, "Request aborted");
         }
-        catch (Exception) when (timeout.IsCancellationRequested)
+        catch (Exception) when (watch.Reason is string reason)
         {
-            (result, error) = (WebResult.ConnectionError, "Request timeout");
-        }
-        catch (Exception) when (idle.IsCancellationRequested)
-        {
-            (result, error) = (WebResult.ConnectionError, $"Received no data in {_options.IdleTimeout.TotalSeconds:0.###} seconds");
+            (result, error) = (WebResult.ConnectionError, reason);
         }
         catch (Exception ex)
         {
@@ -99,7 +130,7 @@ internal sealed partial class WebTransfer
         }, null);
     }
 
-    private Task<(WebResult, string)> TransferAsync(IdleWatch watch, CancellationToken token)
+    private Task<(WebResult, string)> TransferAsync(TransferWatch watch, CancellationToken token)
     {
         if (!Uri.TryCreate(_options.Url, UriKind.Absolute, out Uri? uri))
         {
@@ -119,14 +150,38 @@ internal sealed partial class WebTransfer
         return Task.FromResult((WebResult.ConnectionError, $"Unsupported URL scheme: {uri.Scheme}"));
     }
 
-    /// <summary>Reads <paramref name="body"/> to its end, posting each chunk to the main thread.</summary>
-    private async Task PumpAsync(Stream body, IdleWatch watch, CancellationToken token)
+    /// <summary>Reads <paramref name="body"/> to its end, handing each chunk on; a body short of its stated length is a broken connection.</summary>
+    private async Task<(WebResult, string)> PumpAsync(Stream body, long? statedLength, TransferWatch watch, CancellationToken token)
     {
+        watch.StartBody();
+        long total = _offMainReceiver is DownloadReceiver receiver
+            ? await PumpOffMainAsync(body, receiver, watch, token).ConfigureAwait(false)
+            : await PumpToMainAsync(body, watch, token).ConfigureAwait(false);
+        if (total < 0)
+        {
+            return (WebResult.DataProcessingError, _receiverFailure ?? "Receiver refused the data");
+        }
+
+        if (statedLength is long stated && total < stated)
+        {
+            return (WebResult.ConnectionError, $"Connection closed after {total} of {stated} bytes");
+        }
+
+        return (WebResult.Success, string.Empty);
+    }
+
+    private async Task<long> PumpToMainAsync(Stream body, TransferWatch watch, CancellationToken token)
+    {
+        long total = 0;
         while (true)
         {
-            // Waiting for the main thread is not the server's silence.
-            watch.Pause();
-            await _slots.WaitAsync(token).ConfigureAwait(false);
+            Task slot = _slots.WaitAsync(token);
+            if (!slot.IsCompleted)
+            {
+                watch.Pause();
+            }
+
+            await slot.ConfigureAwait(false);
             byte[] buffer = ArrayPool<byte>.Shared.Rent(ChunkSize);
             int read;
             try
@@ -143,10 +198,76 @@ internal sealed partial class WebTransfer
             if (read == 0)
             {
                 Recycle(buffer);
-                return;
+                return total;
             }
 
+            watch.Count(read);
+            total += read;
             _context.Post(static state => ((ChunkDelivery)state!).Run(), new ChunkDelivery(this, buffer, read));
+        }
+    }
+
+    /// <summary>The receiver takes each chunk here, on the transfer's thread; -1 when it refused or failed.</summary>
+    private async Task<long> PumpOffMainAsync(Stream body, DownloadReceiver receiver, TransferWatch watch, CancellationToken token)
+    {
+        byte[] buffer = ArrayPool<byte>.Shared.Rent(OffMainChunkSize);
+        try
+        {
+            long total = 0;
+            while (true)
+            {
+                watch.Arm();
+                int read = await body.ReadAsync(buffer.AsMemory(0, OffMainChunkSize), token).ConfigureAwait(false);
+                if (read == 0)
+                {
+                    return total;
+                }
+
+                watch.Count(read);
+                if (!OffMain(() => receiver.ReceiveData(buffer, read)))
+                {
+                    return -1;
+                }
+
+                total += read;
+                if (_owner.TryGetTarget(out WebRequest? owner))
+                {
+                    owner.CountDownloaded(read);
+                }
+                else
+                {
+                    Abort();
+                }
+            }
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
+    }
+
+    /// <summary>
+    /// Calls an off-main receiver unless the request was stopped; an abort waits for a call in
+    /// progress, so nothing reaches the receiver once the request is disposed.
+    /// </summary>
+    private bool OffMain(Func<bool> call)
+    {
+        lock (_gate)
+        {
+            if (_stopped)
+            {
+                throw new OperationCanceledException();
+            }
+
+            try
+            {
+                return call();
+            }
+            catch (Exception ex)
+            {
+                _receiverFailure = $"Receiver failed: {ex.GetType().Name}: {ex.Message}";
+                return false;
+            }
         }
     }
 
@@ -190,7 +311,7 @@ internal sealed partial class WebTransfer
                 }
                 else
                 {
-                    transfer.Abort();
+                    transfer.Abort(onMainThread: true);
                 }
             }
             finally

@@ -6,4 +6,6 @@ internal sealed record WebTransferOptions(
     bool IsHead,
     KeyValuePair<string, string>[] Headers,
     int TimeoutSeconds,
-    TimeSpan IdleTimeout);
+    TimeSpan IdleTimeout,
+    int LowSpeedLimit,
+    TimeSpan LowSpeedTime);

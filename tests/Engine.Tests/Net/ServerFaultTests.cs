@@ -1,10 +1,9 @@
-using System.Diagnostics;
 using Engine.Net;
 using UpdateServer;
 
 namespace Engine.Tests.Net;
 
-/// <summary>The test server's pacing faults, chosen for the whole run or for one path.</summary>
+/// <summary>The test server's pacing faults, chosen for the whole run or for one path; waits are on events only.</summary>
 public sealed class ServerFaultTests : IDisposable
 {
     private const int FileSize = 200_000;
@@ -17,37 +16,28 @@ public sealed class ServerFaultTests : IDisposable
     [InlineData("delay", true)]
     [InlineData("throttle", false)]
     [InlineData("throttle", true)]
-    public void PacedAnswer_StillArrivesWholeButNoSoonerThanItsPace(string fault, bool perPath)
+    public void PacedAnswer_StillArrivesWhole_AndAPathsPaceHoldsOnlyThatPath(string fault, bool perPath)
     {
         byte[] slow = _server.AddFile("slow.bin", FileSize, seed: 2);
         byte[] other = _server.AddFile("other.bin", FileSize, seed: 3);
         ServerBehavior behavior = perPath ? _server.Host.ForPath("/slow.bin") : _server.Behavior;
-        TimeSpan leastTime;
         if (fault == "delay")
         {
             // Long enough that the plain download on a loaded machine still finishes first.
             behavior.FirstByteDelayMs = 1000;
-            leastTime = TimeSpan.FromMilliseconds(1000);
         }
         else
         {
-            // About a second for the file, so the plain download on a loaded machine still finishes first.
-            const int rate = 200_000;
-            behavior.ThrottleBytesPerSecond = rate;
-
-            // The first slice (a twentieth of a second's worth) goes out at once, the rest is paced;
-            // a tenth off for timer grain.
-            leastTime = TimeSpan.FromSeconds((FileSize - (rate / 20)) / (double)rate * 0.9);
+            // About a second for the file, for the same reason.
+            behavior.ThrottleBytesPerSecond = 200_000;
         }
 
-        var watch = Stopwatch.StartNew();
         using WebRequest paced = _main.Send(WebRequest.Get(_server.Url("slow.bin")));
         using WebRequest plain = _main.Send(WebRequest.Get(_server.Url("other.bin")));
         Assert.True(_main.PumpUntil(() => plain.IsDone));
         bool plainWasFirst = !paced.IsDone;
         Assert.True(_main.PumpUntil(() => paced.IsDone));
 
-        Assert.True(watch.Elapsed >= leastTime, $"paced answer took {watch.Elapsed}");
         Assert.Equal(slow, paced.Bytes);
         Assert.Equal(other, plain.Bytes);
         if (perPath)
@@ -68,21 +58,18 @@ public sealed class ServerFaultTests : IDisposable
         _server.Host.ForPath("late.bin").FirstByteDelayMs = 60_000;
         _server.Host.ForPath("/broken.bin").FailStatus = 503;
 
-        WebRequest late = WebRequest.Get(_server.Url("late.bin"));
-        late.IdleTimeout = TimeSpan.FromMilliseconds(200);
-        using (late)
-        using (WebRequest broken = _main.Send(WebRequest.Get(_server.Url("broken.bin"))))
-        using (WebRequest fine = _main.Send(WebRequest.Get(_server.Url("good.bin"))))
-        {
-            _main.Send(late);
-            Assert.True(_main.PumpUntil(() => late.IsDone && broken.IsDone && fine.IsDone));
+        using WebRequest late = _main.Send(WebRequest.Get(_server.Url("late.bin")));
+        using WebRequest broken = _main.Send(WebRequest.Get(_server.Url("broken.bin")));
+        using WebRequest fine = _main.Send(WebRequest.Get(_server.Url("good.bin")));
+        Assert.True(_main.PumpUntil(() => broken.IsDone && fine.IsDone));
 
-            Assert.Equal("Received no data in 0.2 seconds", late.Error);
-            Assert.Equal(503, broken.ResponseCode);
-            Assert.Equal(WebResult.ProtocolError, broken.Result);
-            Assert.Equal(WebResult.Success, fine.Result);
-            Assert.Equal(good, fine.Bytes);
-        }
+        Assert.False(late.IsDone);
+        Assert.Equal(503, broken.ResponseCode);
+        Assert.Equal(WebResult.ProtocolError, broken.Result);
+        Assert.Equal(WebResult.Success, fine.Result);
+        Assert.Equal(good, fine.Bytes);
+        late.Dispose();
+        Assert.Equal("Request aborted", late.Error);
     }
 
     public void Dispose()

@@ -2,6 +2,7 @@ using Engine.Net;
 
 namespace Engine.Tests.Net;
 
+/// <summary>Faults of a real server on 127.0.0.1; time-outs are played on the scripted network (<see cref="ScriptedRequestTests"/>).</summary>
 public sealed class WebRequestFailureTests : IDisposable
 {
     private const int FileSize = 2_000_000;
@@ -19,8 +20,6 @@ public sealed class WebRequestFailureTests : IDisposable
     [InlineData("server error", WebResult.ProtocolError, "HTTP/1.1 500 Internal Server Error")]
     [InlineData("missing file", WebResult.ProtocolError, "HTTP/1.1 404 Not Found")]
     [InlineData("closes early", WebResult.ConnectionError, null)]
-    [InlineData("silent past the time-out", WebResult.ConnectionError, "Request timeout")]
-    [InlineData("stalls past the idle time-out", WebResult.ConnectionError, "Received no data in 0.3 seconds")]
     [InlineData("refused connection", WebResult.ConnectionError, null)]
     [InlineData("unsupported scheme", WebResult.ConnectionError, "Unsupported URL scheme: ftp")]
     public void FailedTransfer_EndsWithItsResultAndNeverHandsAnErrorBodyOn(string failure, WebResult expected, string? error)
@@ -44,15 +43,6 @@ public sealed class WebRequestFailureTests : IDisposable
                 break;
             case "closes early":
                 _server.Behavior.CloseAfterBytes = 100_000;
-                break;
-            case "silent past the time-out":
-                _server.Behavior.StallAfterBytes = 0;
-                request.Timeout = 1;
-                request.IdleTimeout = Timeout.InfiniteTimeSpan;
-                break;
-            case "stalls past the idle time-out":
-                _server.Behavior.StallAfterBytes = 100_000;
-                request.IdleTimeout = TimeSpan.FromMilliseconds(300);
                 break;
         }
 
@@ -130,7 +120,7 @@ public sealed class WebRequestFailureTests : IDisposable
         using var file = new FileStream(Path.GetTempFileName(), FileMode.Open, FileAccess.Write, FileShare.None, 4096, FileOptions.DeleteOnClose);
         file.Close();
         using WebRequest request = WebRequest.Get(_server.Url("f.bin"));
-        request.Receiver = new FileAppendReceiver(file);
+        request.Receiver = new RangedFileReceiver(file);
         _main.Send(request);
 
         Assert.True(_main.PumpUntil(() => request.IsDone));

@@ -45,9 +45,10 @@ public sealed class WebRequestLifetimeTests : IDisposable
     [MethodImpl(MethodImplOptions.NoInlining)]
     private Task StartAndForget()
     {
-        // No idle limit: only the finaliser can end this stalled transfer.
+        // No idle or speed limit: only the finaliser can end this stalled transfer.
         var request = WebRequest.Get(_server.Url("f.bin"));
         request.IdleTimeout = Timeout.InfiniteTimeSpan;
+        request.LowSpeedLimit = 0;
         _main.Send(request);
         return request.TransferTask;
     }

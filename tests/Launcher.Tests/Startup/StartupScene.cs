@@ -26,7 +26,6 @@ internal sealed class StartupScene : IDisposable
             o.Platform = platform;
             configure?.Invoke(o);
         });
-        T.Host.Display = Display;
         T.Host.Android = new AndroidBridge(Activity);
         Selection = new SceneObject("Channelselect").AddComponent<Channelselect>()!;
         Selection.channel = channel;
@@ -56,7 +55,7 @@ internal sealed class StartupScene : IDisposable
 
     public LauncherTestHost T { get; }
 
-    public HeadlessDisplay Display { get; } = new();
+    public HeadlessDisplay Display => (HeadlessDisplay)T.Host.Display;
 
     public FakeAndroidActivity Activity { get; } = new();
 

@@ -220,7 +220,7 @@ public class GameManagerL : Behaviour
             }
 
             string name = entry.name ?? string.Empty;
-            if (!UnZipPaths.IsInside(cache, name))
+            if (!UnZipPaths.IsPlainRelative(name))
             {
                 // A name that would leave the cache folder deletes nothing and keeps its entry.
                 Util.LogError("Not a plain file name in the cache manifest, skipped: " + name);
@@ -251,7 +251,7 @@ public class GameManagerL : Behaviour
         foreach (Md5File entry in packaged.md5file ?? [])
         {
             string name = entry.name ?? string.Empty;
-            if (UnZipPaths.IsInside(cache, name) && File.Exists(cache + name))
+            if (UnZipPaths.IsPlainRelative(name) && File.Exists(cache + name))
             {
                 present.Add(entry);
             }
