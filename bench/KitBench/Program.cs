@@ -5,6 +5,7 @@
 using BenchSupport;
 using Engine.Hosting;
 using Engine.Rendering;
+using Engine.Testing;
 using KitBench;
 using SDL;
 using static SDL.SDL3;
@@ -50,7 +51,7 @@ void RunOffscreen(List<(RgbaImage, bool, MeshBuilder)> quads)
     using (EngineHost host = NewHost())
     using (var platform = new OffscreenPlatform(KitBenchScene.Width, KitBenchScene.Height))
     {
-        results.AddRange(RunKit(host, platform, platform.Display, p => UIKitRenderer.Attach(host, (OffscreenPlatform)p)));
+        results.AddRange(RunKit(host, platform));
     }
 
     unsafe
@@ -72,7 +73,7 @@ void RunWindow(List<(RgbaImage, bool, MeshBuilder)> quads)
     using (var platform = new WindowPlatform("kit bench", KitBenchScene.Width, KitBenchScene.Height, resizable: false))
     {
         name = platform.Backend.RendererName;
-        results.AddRange(RunKit(host, platform, platform.Display, p => UIKitRenderer.Attach(host, (WindowPlatform)p)));
+        results.AddRange(RunKit(host, platform));
     }
 
     unsafe
@@ -90,12 +91,11 @@ void RunWindow(List<(RgbaImage, bool, MeshBuilder)> quads)
     Report($"window ({name})", results);
 }
 
-List<FrameResult> RunKit(EngineHost host, IFramePlatform platform, Engine.Display.IDisplayControl display, Func<IFramePlatform, UIKitRenderer> attach)
+List<FrameResult> RunKit(EngineHost host, IRenderPlatform platform)
 {
-    host.Platform = platform;
-    host.Display = display;
-    using UIKitRenderer renderer = attach(platform);
-    using var scene = new KitBenchScene(renderer.backend);
+    host.AttachPlatform(platform);
+    UIKitRenderer renderer = UIKit.For(host).renderer;
+    using var scene = new KitBenchScene(platform.Backend);
     var still = FrameTimer.Run(Warmup, frames, _ => host.RunFrame());
     int stillCalls = renderer.drawCalls;
     var moving = FrameTimer.Run(Warmup, frames, f =>
@@ -115,7 +115,8 @@ List<FrameResult> RunKit(EngineHost host, IFramePlatform platform, Engine.Displa
 List<(RgbaImage, bool, MeshBuilder)> CaptureQuads()
 {
     using EngineHost host = NewHost();
-    host.Display = new Engine.Display.HeadlessDisplay { ScreenWidth = KitBenchScene.Width, ScreenHeight = KitBenchScene.Height };
+    var display = (Engine.Display.HeadlessDisplay)host.Display;
+    (display.ScreenWidth, display.ScreenHeight) = (KitBenchScene.Width, KitBenchScene.Height);
     using var helper = new OffscreenBackend(2048, 2048);
     using var scene = new KitBenchScene(helper);
     UIKit kit = UIKit.For(host);

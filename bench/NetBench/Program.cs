@@ -72,14 +72,14 @@ try
         }
     }, () => Fresh(target));
     double library = Best(() => ZipFile.ExtractToDirectory(archive, target, overwriteFiles: true), () => Fresh(target));
-    table.Add("extract, ArchiveExtractor", ours, "ZipFile.ExtractToDirectory", library, archiveMb);
+    table.Add("extract, checked entry writer", ours, "ZipFile.ExtractToDirectory", library, archiveMb);
     if (unzip is null)
     {
-        table.Skip("extract, ArchiveExtractor", "unzip is not installed");
+        table.Skip("extract, checked entry writer", "unzip is not installed");
     }
     else
     {
-        table.Add("extract, ArchiveExtractor", ours, "unzip", Best(() => Tools.Run(unzip, "-q", "-o", archive, "-d", target), () => Fresh(target)), archiveMb);
+        table.Add("extract, checked entry writer", ours, "unzip", Best(() => Tools.Run(unzip, "-q", "-o", archive, "-d", target), () => Fresh(target)), archiveMb);
     }
 
     // The launcher's streaming MD5 of a file against the runtime's one-shot MD5 of the same file read whole.

@@ -2,7 +2,8 @@ using System.Globalization;
 
 namespace Launcher.App;
 
-/// <summary>The command line: --headless, --frames N, --screenshot FILE.</summary>
+/// <summary>The command line: --headless, --frames N, --screenshot FILE, --settings FILE, --data-folder FOLDER,
+/// --until-scene NAME.</summary>
 internal sealed class AppArguments
 {
     public bool Headless { get; private set; }
@@ -11,6 +12,15 @@ internal sealed class AppArguments
     public int? Frames { get; private set; }
 
     public string? ScreenshotPath { get; private set; }
+
+    /// <summary>The build settings file; null: "settings.json" in the installed content.</summary>
+    public string? SettingsPath { get; private set; }
+
+    /// <summary>The folder for preferences, the save file and the key file; null: the user's own data folders.</summary>
+    public string? DataFolder { get; private set; }
+
+    /// <summary>Ends the run shortly after the scene of this name has loaded (a scripted demo or check); null runs on.</summary>
+    public string? UntilScene { get; private set; }
 
     public static AppArguments Parse(IReadOnlyList<string> args)
     {
@@ -38,11 +48,30 @@ internal sealed class AppArguments
 
                     parsed.ScreenshotPath = args[++i];
                     break;
+                case "--settings":
+                    parsed.SettingsPath = Value(args, ref i, "--settings needs a file name");
+                    break;
+                case "--data-folder":
+                    parsed.DataFolder = Value(args, ref i, "--data-folder needs a folder");
+                    break;
+                case "--until-scene":
+                    parsed.UntilScene = Value(args, ref i, "--until-scene needs a scene name");
+                    break;
                 default:
                     throw new ArgumentException("unknown argument: " + args[i]);
             }
         }
 
         return parsed;
+    }
+
+    private static string Value(IReadOnlyList<string> args, ref int i, string missing)
+    {
+        if (i + 1 >= args.Count || args[i + 1].Length == 0)
+        {
+            throw new ArgumentException(missing);
+        }
+
+        return args[++i];
     }
 }

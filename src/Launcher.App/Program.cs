@@ -1,9 +1,9 @@
 using System.Diagnostics;
 using System.Reflection;
-using Engine.Configuration;
 using Engine.Hosting;
 using Engine.Rendering;
 using Engine.Scenes;
+using Launcher.Configuration;
 
 namespace Launcher.App;
 
@@ -11,6 +11,7 @@ public static class Program
 {
     private const string StartScene = "launcher";
     private const double FrameSeconds = 1.0 / 60.0;
+    private const int SettleFrames = 30;
     private const int WindowWidth = 1280;
     private const int WindowHeight = 720;
 
@@ -24,17 +25,29 @@ public static class Program
         catch (ArgumentException ex)
         {
             Console.Error.WriteLine("launcher: " + ex.Message);
-            Console.Error.WriteLine("usage: Launcher.App [--headless] [--frames N] [--screenshot FILE]");
+            Console.Error.WriteLine("usage: Launcher.App [--headless] [--frames N] [--screenshot FILE] [--settings FILE] [--data-folder FOLDER] [--until-scene NAME]");
             return 2;
         }
 
-        using var host = new EngineHost(new HostOptions { EchoLogToConsole = true });
-        SynchronizationContext.SetSynchronizationContext(host.SynchronizationContext);
-        RegisterLauncherTypes(host);
-        if (!ApplyBuildSettings(host))
+        // Settings come first: a build that cannot read them has nothing to start, and says so in one line.
+        if (!ApplyBuildSettings(arguments.SettingsPath ?? Path.Combine(AppContext.BaseDirectory, "Content", BuildSettings.FileName)))
         {
             return 1;
         }
+
+        if (arguments.DataFolder is not null)
+        {
+            GameData.KeyFilePath = Path.Combine(Path.GetFullPath(arguments.DataFolder), "keys", "secrets.key");
+        }
+
+        using var host = new EngineHost(new HostOptions
+        {
+            EchoLogToConsole = true,
+            PersistentDataPath = arguments.DataFolder is null ? null : Path.GetFullPath(arguments.DataFolder),
+        });
+        SynchronizationContext.SetSynchronizationContext(host.SynchronizationContext);
+        RegisterLauncherTypes(host);
+        ConfigData.ReadDeviceLanguage();
 
         host.Scenes.RegisterSceneSource(new FolderSceneSource(Path.Combine(AppContext.BaseDirectory, "Content", "Scenes")));
         try
@@ -55,12 +68,9 @@ public static class Program
 
         using (platform as IDisposable)
         {
-            host.Platform = platform;
-            host.Display = platform.Display;
-            host.Input = platform.Input;
+            host.AttachPlatform(platform);
             platform.CaptureFrames = arguments.ScreenshotPath is not null;
-            using UIKitRenderer kit = UIKitRenderer.Attach(host, platform);
-            RunLoop(host, arguments.Frames);
+            RunLoop(host, arguments.Frames, arguments.UntilScene);
             return WriteScreenshot(host, platform, arguments.ScreenshotPath) ? 0 : 1;
         }
     }
@@ -106,22 +116,23 @@ public static class Program
     }
 
     /// <summary>The build's channel table, keys and addresses live in a file beside the content, never in code.</summary>
-    private static bool ApplyBuildSettings(EngineHost host)
+    private static bool ApplyBuildSettings(string path)
     {
         try
         {
-            BuildSettings settings = BuildSettings.LoadFromFolder(Path.Combine(AppContext.BaseDirectory, "Content"));
+            BuildSettings settings = BuildSettings.Load(path);
             GameData.Settings = settings;
             AppConst.SocketAddress = settings.SocketAddress;
-            ConfigData.ReadDeviceLanguage();
             return true;
         }
         catch (Exception ex) when (ex is IOException or InvalidDataException or UnauthorizedAccessException)
         {
-            host.Log.Error("the build settings cannot be read: " + ex.Message);
+            Console.Error.WriteLine("launcher: the build settings cannot be read: " + OneLine(ex.Message));
             return false;
         }
     }
+
+    private static string OneLine(string text) => text.ReplaceLineEndings(" ");
 
     private static void RegisterLauncherTypes(EngineHost host)
     {
@@ -135,14 +146,21 @@ public static class Program
         }
     }
 
-    private static void RunLoop(EngineHost host, int? frames)
+    private static void RunLoop(EngineHost host, int? frames, string? untilScene)
     {
         var pace = Stopwatch.StartNew();
         long frame = 0;
-        while (!host.IsQuitting && (frames is null || frame < frames))
+        long? last = null;
+        while (!host.IsQuitting && (frames is null || frame < frames) && (last is null || frame < last))
         {
             host.RunFrame();
             frame++;
+            if (last is null && untilScene is not null && host.Scenes.GetScene(untilScene) is not null)
+            {
+                // A little longer, so the scene's first screen has been laid out and drawn.
+                last = frame + SettleFrames;
+            }
+
             double ahead = (frame * FrameSeconds) - pace.Elapsed.TotalSeconds;
             if (ahead > 0)
             {

@@ -15,6 +15,9 @@ internal sealed class FileEndpoint(string root, ServerBehavior runBehavior, Conc
 
     private readonly string _root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(root)) + Path.DirectorySeparatorChar;
 
+    // What a link inside the root points to counts, not the name it has there.
+    private readonly string _realRoot = Path.TrimEndingDirectorySeparator(RealPath.Of(root) ?? Path.GetFullPath(root)) + Path.DirectorySeparatorChar;
+
     public async Task HandleAsync(HttpContext context)
     {
         HttpRequest request = context.Request;
@@ -82,7 +85,8 @@ internal sealed class FileEndpoint(string root, ServerBehavior runBehavior, Conc
         if (range is ByteRange r)
         {
             response.StatusCode = StatusCodes.Status206PartialContent;
-            response.Headers.ContentRange = string.Create(CultureInfo.InvariantCulture, $"bytes {r.First}-{r.Last}/{length}");
+            long shift = Interlocked.Read(ref behavior.ContentRangeShift);
+            response.Headers.ContentRange = string.Create(CultureInfo.InvariantCulture, $"bytes {r.First + shift}-{r.Last + shift}/{length}");
         }
 
         if (isHead)
@@ -182,6 +186,7 @@ internal sealed class FileEndpoint(string root, ServerBehavior runBehavior, Conc
 
             await context.Response.Body.WriteAsync(buffer.AsMemory(0, read), cancel.Token);
             sent += read;
+            runBehavior.BytesServed.AddOrUpdate(context.Request.Path.Value ?? string.Empty, read, (_, before) => before + read);
             if (rate > 0)
             {
                 TimeSpan due = TimeSpan.FromSeconds((double)sent / rate) - clock.Elapsed;
@@ -207,6 +212,13 @@ internal sealed class FileEndpoint(string root, ServerBehavior runBehavior, Conc
         }
 
         string full = Path.GetFullPath(Path.Combine(_root, relative));
-        return full.StartsWith(_root, StringComparison.Ordinal) ? full : null;
+        if (!full.StartsWith(_root, StringComparison.Ordinal))
+        {
+            return null;
+        }
+
+        // A symbolic link inside the root that leads out of it is refused like a path that does.
+        string? real = RealPath.Of(full);
+        return real is not null && real.StartsWith(_realRoot, StringComparison.Ordinal) ? real : null;
     }
 }

@@ -5,13 +5,13 @@ namespace Engine.Archives;
 /// <summary>
 /// Unpacks a whole zip archive into a folder on the calling (worker) thread. The archive is
 /// checked as a whole before the first byte is written: every name must stay inside the target
-/// and the stated sizes must stay below 2 GiB, because the counters are 32-bit. Each entry's
-/// CRC-32 is verified while it is written.
+/// and the stated sizes must stay below 2 GiB, because the counters are 32-bit. The entries go through
+/// the checked <see cref="EntryWriter"/>.
 /// </summary>
 public static class ArchiveExtractor
 {
     /// <summary>Extracted size from which an archive is refused: the counters are 32-bit signed.</summary>
-    public const long SizeLimit = 2_147_483_648L;
+    public const long SizeLimit = EntryWriter.SizeLimit;
 
     private const int BufferSize = 81920;
 

@@ -1,33 +1,34 @@
 namespace Engine.Archives;
 
-/// <summary>Maps a stored entry name to a path inside the target folder, or refuses it.</summary>
-internal static class EntryPath
+/// <summary>
+/// The one rule by which a stored entry name becomes a path under a target folder. Both extractors use it.
+/// </summary>
+public static class EntryPath
 {
     /// <summary>
-    /// False for a rooted name, a drive prefix, any ".." segment, or a name that would
-    /// resolve outside <paramref name="root"/>. Backslashes count as separators, as zip tools on
-    /// Windows write them.
+    /// Reads every backslash as "/" (zip tools on Windows write them), then refuses a name that starts with "/",
+    /// has a drive prefix, holds a NUL or a ".." segment, or whose path, the folder followed by the name with "."
+    /// segments resolved, does not lie inside the folder. A name ending in "/" is a folder entry; an empty name
+    /// stands for the folder itself.
     /// </summary>
-    public static bool TryResolve(string root, string storedName, out string target, out bool isFolder)
+    /// <param name="folder">The target folder as given; the name is appended to it as it stands, so a folder
+    /// that lacks its closing separator keeps every name outside it.</param>
+    /// <param name="target">The full path of the entry.</param>
+    public static bool TryResolve(string folder, string storedName, out string target, out bool isFolder)
     {
         target = string.Empty;
-        isFolder = false;
         string name = storedName.Replace('\\', '/');
-        if (name.Length == 0)
-        {
-            // A nameless entry carries nothing to write; it stands for the target itself.
-            target = root;
-            isFolder = true;
-            return true;
-        }
-
-        if (name[0] == '/' || (name.Length >= 2 && name[1] == ':') || name.Contains('\0'))
+        isFolder = name.Length == 0 || name.EndsWith('/');
+        if (folder.Length == 0
+            || (name.Length > 0 && name[0] == '/')
+            || (name.Length >= 2 && name[1] == ':')
+            || name.Contains('\0')
+            || Path.IsPathRooted(name))
         {
             return false;
         }
 
-        string[] segments = name.Split('/');
-        foreach (string segment in segments)
+        foreach (string segment in name.Split('/'))
         {
             if (segment == "..")
             {
@@ -35,12 +36,12 @@ internal static class EntryPath
             }
         }
 
-        isFolder = name.EndsWith('/');
-        string rootWithSeparator = Path.EndsInDirectorySeparator(root) ? root : root + Path.DirectorySeparatorChar;
+        string root;
         string full;
         try
         {
-            full = Path.GetFullPath(Path.Combine(rootWithSeparator, name));
+            root = RootOf(folder);
+            full = Path.GetFullPath(folder + name);
         }
         catch (Exception ex) when (ex is ArgumentException or PathTooLongException or NotSupportedException)
         {
@@ -48,12 +49,21 @@ internal static class EntryPath
         }
 
         StringComparison comparison = OperatingSystem.IsWindows() ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal;
-        if (!full.StartsWith(rootWithSeparator, comparison) && !(isFolder && Path.TrimEndingDirectorySeparator(full) == Path.TrimEndingDirectorySeparator(root)))
+        bool inside = full.StartsWith(root, comparison) && full.Length > root.Length;
+        bool isRoot = string.Equals(Path.TrimEndingDirectorySeparator(full), Path.TrimEndingDirectorySeparator(root), comparison);
+        if (!inside && !(isFolder && isRoot))
         {
             return false;
         }
 
         target = full;
         return true;
+    }
+
+    /// <summary>The folder's full path with its closing separator.</summary>
+    public static string RootOf(string folder)
+    {
+        string root = Path.GetFullPath(folder);
+        return Path.EndsInDirectorySeparator(root) ? root : root + Path.DirectorySeparatorChar;
     }
 }

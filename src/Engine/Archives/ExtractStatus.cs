@@ -14,7 +14,7 @@ public static class ExtractStatus
     /// <summary>Not a zip archive, or its structure is damaged (an empty file among them).</summary>
     public const int DamagedArchive = -3;
 
-    /// <summary>An entry name is rooted or would lead outside the target folder; nothing was written.</summary>
+    /// <summary>An entry name is rooted or would lead outside the target folder, or through a symbolic link in it; nothing was written.</summary>
     public const int UnsafeEntryName = -4;
 
     /// <summary>The entries add up to 2,147,483,648 bytes or more; nothing was written.</summary>
@@ -26,6 +26,6 @@ public static class ExtractStatus
     /// <summary>A folder or file under the target could not be created or written.</summary>
     public const int WriteFailed = -7;
 
-    /// <summary>A password was given; encrypted archives are not supported.</summary>
+    /// <summary>A password was given, or an entry is encrypted or compressed by a method the reader lacks.</summary>
     public const int Unsupported = -8;
 }

@@ -29,6 +29,14 @@ public sealed partial class EngineHost
                 Quit();
             }
 
+            // Only a change of the window's state is told, so a pause announced by hand is not undone here.
+            bool platformPaused = Platform?.IsPaused ?? false;
+            if (platformPaused != _platformPaused)
+            {
+                _platformPaused = platformPaused;
+                NotifyPause(platformPaused);
+            }
+
             RunPendingStarts();
             _fixedAccumulator += Time.ScaledDelta;
             float step = Time.FixedDeltaTime;

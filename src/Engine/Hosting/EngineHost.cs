@@ -33,6 +33,7 @@ public sealed partial class EngineHost : IDisposable
     private double _fixedAccumulator;
     private bool _disposed;
     private bool _inFrame;
+    private bool _platformPaused;
 
     public EngineHost(HostOptions? options = null)
     {
@@ -45,6 +46,7 @@ public sealed partial class EngineHost : IDisposable
         Environment = new AppEnvironment(options, Log);
         Preferences = new PreferenceStore(options.PreferenceFilePath ?? Path.Combine(Environment.PersistentDataPath, "prefs.json"), Log);
         Types = new TypeRegistry();
+        Code = new Code.CodeModules();
         _context = new MainThreadContext(Log, () => Thread.CurrentThread == MainThread) { Host = this };
         Scenes = new SceneManager(this);
         Environment.QuitRequested += OnQuitRequested;
@@ -94,8 +96,8 @@ public sealed partial class EngineHost : IDisposable
 
     public TypeRegistry Types { get; }
 
-    /// <summary>The window (or offscreen twin); null runs frames with no input and no drawing.</summary>
-    public IFramePlatform? Platform { get; set; }
+    /// <summary>Metadata images and signed code modules loaded through this host.</summary>
+    public Code.CodeModules Code { get; }
 
     /// <summary>The context that task continuations and posted work run on; drained once a frame.</summary>
     public SynchronizationContext SynchronizationContext => _context;
@@ -169,9 +171,16 @@ public sealed partial class EngineHost : IDisposable
     /// <summary>Starts a routine that belongs to no component; it runs until it ends or is stopped.</summary>
     public Routine StartRoutine(IEnumerator routine) => StartRoutine(null, routine);
 
-    /// <summary>Tells every enabled component that the application was paused or resumed.</summary>
+    /// <summary>True between a pause and the resume that follows it.</summary>
+    public bool IsPaused { get; private set; }
+
+    /// <summary>
+    /// Tells every enabled component that the application was paused or resumed. The frame does this when the
+    /// platform's window is minimised or loses the focus, and again when it is back.
+    /// </summary>
     public void NotifyPause(bool paused)
     {
+        IsPaused = paused;
         using ContextScope scope = EnterContext();
         ForEachOn(b => b.CallPause(paused));
     }

@@ -1,11 +1,19 @@
+using Engine.Display;
+using Engine.Input;
+
 namespace Engine.Hosting;
 
 /// <summary>
 /// The seam between the frame loop and a window (or the offscreen twin). The host calls
-/// <see cref="PumpInput"/> first in every frame and <see cref="Render"/> last.
+/// <see cref="PumpInput"/> first in every frame and <see cref="Render"/> last; the display and the input
+/// state come with it, so everything that reads them sees what this platform fills.
 /// </summary>
 public interface IFramePlatform
 {
+    IDisplayControl Display { get; }
+
+    InputState Input { get; }
+
     /// <summary>Moves the platform's queued events (pointer, keys, quit) into the input state.</summary>
     void PumpInput();
 
@@ -14,4 +22,7 @@ public interface IFramePlatform
 
     /// <summary>True once the user closed the window.</summary>
     bool QuitRequested { get; }
+
+    /// <summary>True while the application is in the background: its window minimised or without the focus.</summary>
+    bool IsPaused => false;
 }

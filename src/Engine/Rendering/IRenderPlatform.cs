@@ -1,6 +1,4 @@
-using Engine.Display;
 using Engine.Hosting;
-using Engine.Input;
 
 namespace Engine.Rendering;
 
@@ -8,10 +6,6 @@ namespace Engine.Rendering;
 public interface IRenderPlatform : IFramePlatform
 {
     IRenderBackend Backend { get; }
-
-    IDisplayControl Display { get; }
-
-    InputState Input { get; }
 
     /// <summary>Draws the frame between clearing and presenting.</summary>
     Action<IRenderBackend>? Draw { get; set; }

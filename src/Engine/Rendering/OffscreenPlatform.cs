@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using Engine.Display;
 using Engine.Hosting;
 using Engine.Input;
@@ -7,6 +8,11 @@ namespace Engine.Rendering;
 /// <summary>The frame seam with no window: draws offscreen, takes input only from injections, quits when told.</summary>
 public sealed class OffscreenPlatform : IRenderPlatform, IDisposable
 {
+    // Window events wait for the next frame, as a window's do.
+    private readonly ConcurrentQueue<Action> _windowEvents = new();
+    private bool _minimised;
+    private bool _focused = true;
+
     public OffscreenPlatform(int width, int height)
     {
         Backend = new OffscreenBackend(width, height);
@@ -19,7 +25,7 @@ public sealed class OffscreenPlatform : IRenderPlatform, IDisposable
 
     IRenderBackend IRenderPlatform.Backend => Backend;
 
-    IDisplayControl IRenderPlatform.Display => Display;
+    IDisplayControl IFramePlatform.Display => Display;
 
     public InputState Input { get; } = new();
 
@@ -36,9 +42,26 @@ public sealed class OffscreenPlatform : IRenderPlatform, IDisposable
 
     public bool CaptureFrames { get; set; }
 
+    /// <summary>Minimised or without the focus, as a window would be.</summary>
+    public bool IsPaused => _minimised || !_focused;
+
     public void RequestQuit() => QuitRequested = true;
 
-    public void PumpInput() => Input.BeginFrame();
+    /// <summary>Minimises (true) or restores (false) the twin's window at the next frame.</summary>
+    public void InjectMinimised(bool minimised) => _windowEvents.Enqueue(() => _minimised = minimised);
+
+    /// <summary>Gives the twin's window the focus (true) or takes it away (false) at the next frame.</summary>
+    public void InjectFocus(bool focused) => _windowEvents.Enqueue(() => _focused = focused);
+
+    public void PumpInput()
+    {
+        while (_windowEvents.TryDequeue(out Action? apply))
+        {
+            apply();
+        }
+
+        Input.BeginFrame();
+    }
 
     public void Render()
     {

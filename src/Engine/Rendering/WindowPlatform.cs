@@ -13,6 +13,10 @@ namespace Engine.Rendering;
 public sealed unsafe class WindowPlatform : IRenderPlatform, IDisposable
 {
     private bool _disposed;
+    private bool _minimised;
+
+    // A new window is taken to have the focus: a window system with no manager may never say so.
+    private bool _focused = true;
 
     public WindowPlatform(string title, int width, int height, bool resizable = true)
     {
@@ -35,7 +39,7 @@ public sealed unsafe class WindowPlatform : IRenderPlatform, IDisposable
 
     IRenderBackend IRenderPlatform.Backend => Backend;
 
-    IDisplayControl IRenderPlatform.Display => Display;
+    IDisplayControl IFramePlatform.Display => Display;
 
     /// <summary>The last frame, read just before it was presented; null until asked for with <see cref="CaptureFrames"/>.</summary>
     public RgbaImage? LastFrame { get; private set; }
@@ -51,6 +55,9 @@ public sealed unsafe class WindowPlatform : IRenderPlatform, IDisposable
 
     public bool QuitRequested { get; private set; }
 
+    /// <summary>Minimised or without the focus.</summary>
+    public bool IsPaused => _minimised || !_focused;
+
     public int FrameCount { get; private set; }
 
     public void PumpInput()
@@ -63,6 +70,18 @@ public sealed unsafe class WindowPlatform : IRenderPlatform, IDisposable
             if (type == SDL_EventType.SDL_EVENT_QUIT || type == SDL_EventType.SDL_EVENT_WINDOW_CLOSE_REQUESTED)
             {
                 QuitRequested = true;
+            }
+            else if (type == SDL_EventType.SDL_EVENT_WINDOW_MINIMIZED)
+            {
+                _minimised = true;
+            }
+            else if (type is SDL_EventType.SDL_EVENT_WINDOW_RESTORED or SDL_EventType.SDL_EVENT_WINDOW_MAXIMIZED)
+            {
+                _minimised = false;
+            }
+            else if (type is SDL_EventType.SDL_EVENT_WINDOW_FOCUS_GAINED or SDL_EventType.SDL_EVENT_WINDOW_FOCUS_LOST)
+            {
+                _focused = type == SDL_EventType.SDL_EVENT_WINDOW_FOCUS_GAINED;
             }
             else if (SdlInput.TryTranslate(e, out InputEvent input))
             {

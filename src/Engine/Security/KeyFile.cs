@@ -1,17 +1,21 @@
 using System.Security.Cryptography;
+using Engine.Storage;
 
 namespace Engine.Security;
 
 internal static class KeyFile
 {
-    private const UnixFileMode OwnerOnlyFile = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-    private const UnixFileMode OwnerOnlyFolder = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
+    /// <summary>Suffix of the copy kept of a key file that was found damaged.</summary>
+    public const string DamagedSuffix = ".damaged";
 
     public static byte[] LoadOrCreate(string path, int keySize)
     {
         if (!File.Exists(path))
         {
-            TryCreate(path, keySize);
+            // Made owner-only and linked into place without overwriting: a reader never sees half a key, and
+            // two racing creators agree on one key (the loser reads the winner's).
+            byte[] fresh = RandomNumberGenerator.GetBytes(keySize);
+            AtomicFile.CreateNew(path, stream => stream.Write(fresh), ownerOnly: true);
         }
 
         byte[] key = File.ReadAllBytes(path);
@@ -23,47 +27,11 @@ internal static class KeyFile
         return key;
     }
 
-    // The key is written to a private temporary file and linked into place without overwriting,
-    // so a reader never sees a half-written key and two racing creators agree on one key.
-    private static void TryCreate(string path, int keySize)
+    /// <summary>Moves the key file to its damaged copy (replacing an older one) and returns that copy's path.</summary>
+    public static string SetAside(string path)
     {
-        string folder = Path.GetDirectoryName(path)!;
-        if (OperatingSystem.IsWindows())
-        {
-            Directory.CreateDirectory(folder);
-        }
-        else
-        {
-            Directory.CreateDirectory(folder, OwnerOnlyFolder);
-        }
-
-        string temp = Path.Combine(folder, $".{Path.GetFileName(path)}.{Guid.NewGuid():N}.tmp");
-        var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
-        if (!OperatingSystem.IsWindows())
-        {
-            options.UnixCreateMode = OwnerOnlyFile;
-        }
-
-        try
-        {
-            using (var stream = new FileStream(temp, options))
-            {
-                stream.Write(RandomNumberGenerator.GetBytes(keySize));
-                stream.Flush(flushToDisk: true);
-            }
-
-            try
-            {
-                File.Move(temp, path, overwrite: false);
-            }
-            catch (IOException) when (File.Exists(path))
-            {
-                // Another process created the key first; use theirs.
-            }
-        }
-        finally
-        {
-            File.Delete(temp);
-        }
+        string aside = path + DamagedSuffix;
+        File.Move(path, aside, overwrite: true);
+        return aside;
     }
 }

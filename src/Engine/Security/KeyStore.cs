@@ -99,5 +99,16 @@ public sealed class KeyStore
         return Encoding.UTF8.GetString(plain);
     }
 
+    /// <summary>
+    /// Moves a key file that cannot be used out of the way (as the key file's path + ".damaged", kept for a
+    /// later recovery) so that the next use makes a new key. Values protected under the old key no longer
+    /// unprotect with this store. Returns the path the old file was kept as.
+    /// </summary>
+    public string SetDamagedKeyAside()
+    {
+        _key = null;
+        return KeyFile.SetAside(_keyFilePath);
+    }
+
     private byte[] GetKey() => _key ??= KeyFile.LoadOrCreate(_keyFilePath, KeySize);
 }

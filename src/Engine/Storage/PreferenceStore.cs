@@ -13,7 +13,7 @@ namespace Engine.Storage;
 public sealed class PreferenceStore
 {
     private readonly object _gate = new();
-    // One write at a time: saves share the temporary file, and a later snapshot must not be overtaken by an older one.
+    // One write at a time: a later snapshot must not be overtaken by an older one.
     private readonly object _writeGate = new();
     private readonly Dictionary<string, object> _values = new(StringComparer.Ordinal);
     private readonly LogStream? _log;
@@ -91,7 +91,7 @@ public sealed class PreferenceStore
         }
     }
 
-    /// <summary>Writes the file now (temporary file, then rename).</summary>
+    /// <summary>Writes the file now, atomically.</summary>
     public void Save()
     {
         if (_leaveFileAlone)
@@ -110,22 +110,7 @@ public sealed class PreferenceStore
 
             try
             {
-                string? folder = Path.GetDirectoryName(Path.GetFullPath(FilePath));
-                if (!string.IsNullOrEmpty(folder))
-                {
-                    Directory.CreateDirectory(folder);
-                }
-
-                string temp = FilePath + ".tmp";
-                using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-                {
-                    byte[] bytes = System.Text.Encoding.UTF8.GetBytes(text);
-                    stream.Write(bytes, 0, bytes.Length);
-                    // On disk before the rename, so a power cut cannot leave an empty file in the old one's place.
-                    stream.Flush(flushToDisk: true);
-                }
-
-                File.Move(temp, FilePath, overwrite: true);
+                AtomicFile.Write(FilePath, System.Text.Encoding.UTF8.GetBytes(text));
             }
             catch
             {
@@ -241,29 +226,12 @@ public sealed class PreferenceStore
 
         try
         {
-            JsonNode? root = JsonNode.Parse(text);
-            if (root is not JsonObject obj)
+            foreach (KeyValuePair<string, object> pair in Parse(text))
             {
-                throw new InvalidDataException("the preference file is not a JSON object");
-            }
-
-            foreach (KeyValuePair<string, JsonNode?> p in Section(obj, "ints"))
-            {
-                _values[p.Key] = p.Value!.GetValue<int>();
-            }
-
-            foreach (KeyValuePair<string, JsonNode?> p in Section(obj, "floats"))
-            {
-                JsonValue v = p.Value!.AsValue();
-                _values[p.Key] = v.TryGetValue(out string? s) ? float.Parse(s, CultureInfo.InvariantCulture) : v.GetValue<float>();
-            }
-
-            foreach (KeyValuePair<string, JsonNode?> p in Section(obj, "strings"))
-            {
-                _values[p.Key] = p.Value!.GetValue<string>();
+                _values[pair.Key] = pair.Value;
             }
         }
-        catch (Exception ex) when (ex is JsonException or InvalidDataException or InvalidOperationException or FormatException or NullReferenceException)
+        catch (Exception ex) when (ex is JsonException or InvalidDataException or FormatException)
         {
             // A damaged file is kept aside, not overwritten, so nothing is lost for good.
             _values.Clear();
@@ -282,13 +250,64 @@ public sealed class PreferenceStore
         }
     }
 
-    private static IEnumerable<KeyValuePair<string, JsonNode?>> Section(JsonObject root, string name)
+    // Every way a file can be wrong ends here as one of the three exceptions the loader keeps aside: a repeated
+    // key or section, a value of the wrong kind, a null, or text that is not JSON.
+    private static Dictionary<string, object> Parse(string text)
     {
-        if (root[name] is JsonObject section)
+        using JsonDocument document = JsonDocument.Parse(text);
+        JsonElement root = document.RootElement;
+        if (root.ValueKind != JsonValueKind.Object)
         {
-            return section;
+            throw new InvalidDataException("the preference file is not a JSON object");
         }
 
-        return Array.Empty<KeyValuePair<string, JsonNode?>>();
+        var values = new Dictionary<string, object>(StringComparer.Ordinal);
+        var sections = new HashSet<string>(StringComparer.Ordinal);
+        foreach (JsonProperty section in root.EnumerateObject())
+        {
+            if (!sections.Add(section.Name))
+            {
+                throw new InvalidDataException("section '" + section.Name + "' appears more than once");
+            }
+
+            Func<JsonElement, object>? read = section.Name switch
+            {
+                "ints" => ReadInt,
+                "floats" => ReadFloat,
+                "strings" => ReadString,
+                _ => null,
+            };
+            if (read is null || section.Value.ValueKind != JsonValueKind.Object)
+            {
+                continue;
+            }
+
+            var keys = new HashSet<string>(StringComparer.Ordinal);
+            foreach (JsonProperty p in section.Value.EnumerateObject())
+            {
+                if (!keys.Add(p.Name))
+                {
+                    throw new InvalidDataException("key '" + p.Name + "' appears more than once in '" + section.Name + "'");
+                }
+
+                values[p.Name] = read(p.Value);
+            }
+        }
+
+        return values;
     }
+
+    private static object ReadInt(JsonElement e) =>
+        e.ValueKind == JsonValueKind.Number && e.TryGetInt32(out int i) ? i : throw new InvalidDataException("an int value is " + e.ValueKind);
+
+    // Non-finite floats are stored as strings ("NaN", "Infinity").
+    private static object ReadFloat(JsonElement e) => e.ValueKind switch
+    {
+        JsonValueKind.Number => e.GetSingle(),
+        JsonValueKind.String => float.Parse(e.GetString()!, CultureInfo.InvariantCulture),
+        _ => throw new InvalidDataException("a float value is " + e.ValueKind),
+    };
+
+    private static object ReadString(JsonElement e) =>
+        e.ValueKind == JsonValueKind.String ? e.GetString()! : throw new InvalidDataException("a string value is " + e.ValueKind);
 }

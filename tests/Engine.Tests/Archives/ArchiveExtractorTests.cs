@@ -41,19 +41,13 @@ public sealed class ArchiveExtractorTests : IDisposable
         Assert.Equal(7 + 300_000 + 9, _bytes[0]);
     }
 
-    [Fact]
+    [ToolFact("zip", "zip")]
     public void ArchiveOfTheZipTool_IsWritten()
     {
-        if (!File.Exists("/usr/bin/zip"))
-        {
-            // The command-line zip tool is optional on a build machine (test.sh installs it).
-            return;
-        }
-
         _temp.WriteFile("src/top.txt", "top"u8.ToArray());
         byte[] deep = TempFolder.RandomBytes(200_000, 9);
         _temp.WriteFile("src/dir/sub/deep.bin", deep);
-        using (var zip = Process.Start(new ProcessStartInfo("/usr/bin/zip", "-q -r ../tool.zip .")
+        using (var zip = Process.Start(new ProcessStartInfo(ToolPath.Find("zip")!, "-q -r ../tool.zip .")
         {
             WorkingDirectory = _temp.Combine("src"),
             RedirectStandardOutput = true,

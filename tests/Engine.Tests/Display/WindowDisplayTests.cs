@@ -1,13 +1,16 @@
-using System.Diagnostics;
 using Engine.Display;
 using Engine.Hosting;
 using Engine.Rendering;
+using Engine.Tests.Hosting;
 
 namespace Engine.Tests.Display;
 
 [Collection(XDisplayCollection.Name)]
 public sealed class WindowDisplayTests
 {
+    // Paced frames: the window system answers within a few frames; this many is only a guard against a hang.
+    private const int HangGuardFrames = 1200;
+
     private readonly XDisplayFixture _x;
 
     public WindowDisplayTests(XDisplayFixture x)
@@ -19,9 +22,10 @@ public sealed class WindowDisplayTests
     public void The_window_reports_its_size_displays_and_moves_onto_a_display()
     {
         Assert.True(_x.SkipReason is null, _x.SkipReason);
+        using var t = new TestHost();
         using var platform = new WindowPlatform("display test", 400, 300, resizable: true);
-        platform.PumpInput();
-        platform.Render();
+        t.Host.AttachPlatform(platform);
+        t.Host.RunFrame();
         WindowDisplay display = platform.Display;
 
         Assert.Equal((400, 300), (display.ScreenWidth, display.ScreenHeight));
@@ -35,26 +39,14 @@ public sealed class WindowDisplayTests
         }
 
         Assert.Equal(0, display.AntiAliasing);
-        display.TargetFrameRate = 0;
+        display.TargetFrameRate = 60;
 
         IAsyncOperation move = display.MoveMainWindowTo(0, new PixelPoint(30, 40));
-        var limit = Stopwatch.StartNew();
-        while (!move.IsDone && limit.Elapsed < TimeSpan.FromSeconds(10))
-        {
-            platform.PumpInput();
-            platform.Render();
-        }
-
-        Assert.True(move.IsDone);
+        Assert.True(t.Host.RunUntil(() => move.IsDone, HangGuardFrames), "the window did not move");
         Assert.Equal(new PixelPoint(first.X + 30, first.Y + 40), display.WindowPosition);
 
         display.SetResolution(320, 200, fullScreen: false);
-        var sizeLimit = Stopwatch.StartNew();
-        while (display.ScreenWidth != 320 && sizeLimit.Elapsed < TimeSpan.FromSeconds(10))
-        {
-            platform.PumpInput();
-            platform.Render();
-        }
+        t.Host.RunUntil(() => display.ScreenWidth == 320, HangGuardFrames);
 
         Assert.Equal((320, 200), (display.ScreenWidth, display.ScreenHeight));
     }

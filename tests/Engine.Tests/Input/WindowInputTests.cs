@@ -1,7 +1,7 @@
-using System.Diagnostics;
 using Engine.Input;
 using Engine.Rendering;
 using Engine.Tests.Display;
+using Engine.Tests.Hosting;
 
 namespace Engine.Tests.Input;
 
@@ -20,23 +20,23 @@ public sealed class WindowInputTests
     {
         Assert.True(_x.SkipReason is null, _x.SkipReason);
         string title = "input test " + Guid.NewGuid().ToString("N")[..8];
+        using var t = new TestHost();
         using var platform = new WindowPlatform(title, 320, 240, resizable: false);
-        for (int i = 0; i < 3; i++)
-        {
-            platform.PumpInput();
-            platform.Render();
-        }
+        t.Host.AttachPlatform(platform);
+        // Paced frames: the click arrives within a few; the frame count is only a guard against a hang.
+        platform.Display.TargetFrameRate = 60;
+        t.Host.RunFrames(3);
 
         _x.RunXdotool($"search --sync --name \"{title}\" mousemove --window %1 100 80 click 1");
 
         var events = new List<InputEvent>();
-        var limit = Stopwatch.StartNew();
-        while (!events.Any(e => e.Kind == InputEventKind.PointerUp) && limit.Elapsed < TimeSpan.FromSeconds(10))
-        {
-            platform.PumpInput();
-            events.AddRange(platform.Input.FrameEvents);
-            platform.Render();
-        }
+        t.Host.RunUntil(
+            () =>
+            {
+                events.AddRange(t.Host.Input.FrameEvents);
+                return events.Any(e => e.Kind == InputEventKind.PointerUp);
+            },
+            maxFrames: 1200);
 
         List<InputEvent> buttons = events.Where(e => e.Kind is InputEventKind.PointerDown or InputEventKind.PointerUp).ToList();
         Assert.Equal(new[] { InputEventKind.PointerDown, InputEventKind.PointerUp }, buttons.Select(e => e.Kind));

@@ -93,4 +93,17 @@ public sealed class JsonRecordMapperTests : IDisposable
         var ex = Assert.Throws<InvalidDataException>(() => JsonRecordMapper.FromJson<Manifest>(json));
         Assert.Contains($"line {line}, byte ", ex.Message);
     }
+
+    [Theory]
+    [InlineData(new byte[] { 0x7B, 0x22, 0x74, 0x68, 0x65, 0x6D, 0x64, 0x35, 0x22, 0x3A, 0x22, 0xFF, 0xFE, 0x22, 0x7D })]
+    [InlineData(new byte[] { 0x7B, 0x22, 0x74, 0x68, 0x65, 0x6D, 0x64, 0x35, 0x22, 0x3A, 0x22, 0xC3, 0x22, 0x7D })]
+    [InlineData(new byte[] { 0xED, 0xA0, 0x80 })]
+    public void AFileThatIsNotUtf8IsReportedAsInvalidDataNamingTheFile(byte[] bytes)
+    {
+        string path = Path.Combine(_dir, "version.json");
+        File.WriteAllBytes(path, bytes);
+
+        var ex = Assert.Throws<InvalidDataException>(() => JsonRecordMapper.ReadFile<Manifest>(path));
+        Assert.Contains(path, ex.Message);
+    }
 }

@@ -54,7 +54,7 @@ public sealed class PreferenceStoreTests : IDisposable
 
         Assert.Equal(1, new PreferenceStore(FilePath).GetInt("count"));
         Assert.False(_t.Host.Preferences.IsDirty);
-        Assert.False(File.Exists(FilePath + ".tmp"));
+        Assert.False(File.Exists(AtomicFile.TemporaryPath(FilePath)));
     }
 
     [Fact]
@@ -131,7 +131,7 @@ public sealed class PreferenceStoreTests : IDisposable
         prefs.Save();
 
         // The temporary file cannot be written (a folder stands in its place), as if the disk failed mid-save.
-        Directory.CreateDirectory(FilePath + ".tmp");
+        Directory.CreateDirectory(AtomicFile.TemporaryPath(FilePath));
         prefs.SetInt("kept", 2);
         _t.Host.RunFrame();
 
@@ -140,19 +140,36 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.Contains(FilePath, _t.Log.Entries[0].Message, StringComparison.Ordinal);
     }
 
-    [Fact]
-    public void ADamagedFileIsKeptAsideAndTheStoreStartsEmpty()
+    [Theory]
+    [InlineData("{ \"ints\": { \"a\": 1 ", "")]
+    [InlineData("{ \"ints\": { \"a\": 1, \"a\": 1 } }", "key 'a' appears more than once in 'ints'")]
+    [InlineData("{ \"ints\": { \"a\": 1 }, \"ints\": { \"b\": 2 } }", "section 'ints' appears more than once")]
+    [InlineData("{ \"strings\": { \"a\": \"x\", \"a\": \"y\" } }", "appears more than once")]
+    [InlineData("{ \"ints\": { \"a\": \"1\" } }", "an int value is String")]
+    [InlineData("{ \"ints\": { \"a\": 1.5 } }", "an int value is Number")]
+    [InlineData("{ \"ints\": { \"a\": null } }", "an int value is Null")]
+    [InlineData("{ \"floats\": { \"a\": \"lots\" } }", "")]
+    [InlineData("{ \"strings\": { \"a\": 5 } }", "a string value is Number")]
+    [InlineData("[1, 2]", "not a JSON object")]
+    public void ADamagedFileIsKeptAsideAndTheStoreStartsEmpty(string text, string reason)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
-        File.WriteAllText(FilePath, "{ \"ints\": { \"a\": 1 ");
+        File.WriteAllText(FilePath, text);
         var log = new LogStream();
         using LogRecorder recorder = log.Record();
 
         var prefs = new PreferenceStore(FilePath, log);
 
         Assert.False(prefs.HasKey("a"));
-        Assert.Equal("{ \"ints\": { \"a\": 1 ", File.ReadAllText(FilePath + ".damaged"));
-        Assert.Equal(LogType.Error, Assert.Single(recorder.Entries).Type);
+        Assert.Equal(text, File.ReadAllText(FilePath + ".damaged"));
+        LogEntry entry = Assert.Single(recorder.Entries);
+        Assert.Equal(LogType.Error, entry.Type);
+        Assert.Contains(reason, entry.Message, StringComparison.Ordinal);
+
+        // The run goes on with the empty store and writes a good file over the damaged one.
+        prefs.SetInt("b", 2);
+        prefs.Save();
+        Assert.Equal(2, new PreferenceStore(FilePath).GetInt("b"));
     }
 
     [Fact]

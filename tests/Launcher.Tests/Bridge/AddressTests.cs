@@ -1,4 +1,4 @@
-using Engine.Configuration;
+using Launcher.Configuration;
 using Engine.Diagnostics;
 using Engine.Storage;
 

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Engine.Configuration;
+using Launcher.Configuration;
 using Engine.Hosting;
 using Launcher.Tests.Support;
 

@@ -6,11 +6,11 @@ namespace Launcher.Tests.Foundation;
 public sealed class UtilDisplayTests : IDisposable
 {
     private readonly LauncherTestHost _t = new();
-    private readonly HeadlessDisplay _display = new();
+    private readonly HeadlessDisplay _display;
 
     public UtilDisplayTests()
     {
-        _t.Host.Display = _display;
+        _display = (HeadlessDisplay)_t.Host.Display;
     }
 
     public void Dispose() => _t.Dispose();

@@ -13,9 +13,8 @@ public sealed class KitRenderTests
     {
         using var t = new LauncherTestHost();
         using var platform = new OffscreenPlatform(KitTestScene.Width, KitTestScene.Height) { CaptureFrames = true, ClearColor = new ColorRgba(20, 24, 32) };
-        t.Host.Platform = platform;
-        t.Host.Display = platform.Display;
-        using UIKitRenderer renderer = UIKitRenderer.Attach(t.Host, platform);
+        t.Host.AttachPlatform(platform);
+        UIKitRenderer renderer = UIKit.For(t.Host).renderer;
         using var scene = new KitTestScene(platform.Backend);
         change?.Invoke(scene);
         t.Host.RunFrame();

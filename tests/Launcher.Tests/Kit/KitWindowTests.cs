@@ -20,9 +20,8 @@ public sealed class KitWindowTests
         Assert.True(_x.SkipReason is null, _x.SkipReason);
         using var t = new LauncherTestHost();
         using var platform = new WindowPlatform("kit scene", KitTestScene.Width, KitTestScene.Height, resizable: false) { ClearColor = new ColorRgba(20, 24, 32) };
-        t.Host.Platform = platform;
-        t.Host.Display = platform.Display;
-        using UIKitRenderer renderer = UIKitRenderer.Attach(t.Host, platform);
+        t.Host.AttachPlatform(platform);
+        UIKitRenderer renderer = UIKit.For(t.Host).renderer;
         RgbaImage? shot = null;
         platform.Draw += b => shot = b.ReadPixels();
         using var scene = new KitTestScene(platform.Backend);

@@ -65,7 +65,8 @@ public sealed class PanelTests : IDisposable
     [Fact]
     public void Widget_geometry_lands_in_world_space_under_the_root_scale()
     {
-        _t.Host.Display = new Engine.Display.HeadlessDisplay { ScreenWidth = 1280, ScreenHeight = 360 };
+        var display = (Engine.Display.HeadlessDisplay)_t.Host.Display;
+        (display.ScreenWidth, display.ScreenHeight) = (1280, 360);
         UIRoot root = KitBuilder.Add<UIRoot>("root");
         root.manualHeight = 720;
         UIPanel p = Panel("p", parent: root.Transform);

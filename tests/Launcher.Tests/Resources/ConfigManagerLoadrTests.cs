@@ -94,6 +94,43 @@ public sealed class ConfigManagerLoadrTests : IDisposable
     }
 
     [Fact]
+    public void TheNumberFormatHoldsForTheMainThreadAndNewThreadsWhenInitRunsInAnAsyncContinuation()
+    {
+        WriteTables();
+        CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("de-DE");
+        SynchronizationContext? previous = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(_t.Host.SynchronizationContext);
+        Task loading;
+        try
+        {
+            loading = InitAfterAFrame();
+        }
+        finally
+        {
+            SynchronizationContext.SetSynchronizationContext(previous);
+        }
+
+        Assert.True(_t.Host.RunUntil(() => loading.IsCompleted, maxFrames: 10));
+        _t.Host.RunFrame();
+        Assert.Null(loading.Exception);
+
+        Assert.Equal("1.5", 1.5.ToString(CultureInfo.CurrentCulture));
+        string onAnotherThread = "";
+        var thread = new Thread(() => onAnotherThread = 2.5.ToString(CultureInfo.CurrentCulture));
+        thread.Start();
+        thread.Join();
+        Assert.Equal("2.5", onAnotherThread);
+        Assert.Equal("en-US", CultureInfo.DefaultThreadCurrentCulture?.Name);
+    }
+
+    private async Task InitAfterAFrame()
+    {
+        await _t.Host.NextFrame();
+        Assert.Equal(_t.Host.MainThread, Thread.CurrentThread);
+        _tables.init();
+    }
+
+    [Fact]
     public void AnAbsentTableOrOneOfAnotherKindAddsNothing()
     {
         WriteTables();

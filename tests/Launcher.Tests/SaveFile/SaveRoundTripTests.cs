@@ -1,6 +1,7 @@
 using System.Reflection;
 using System.Text;
 using Engine.Diagnostics;
+using Engine.Storage;
 using Launcher.Tests.Support;
 using protocol.game;
 using qor;
@@ -115,6 +116,29 @@ public sealed class SaveRoundTripTests : IDisposable
     }
 
     [Fact]
+    public void ADamagedKeyFileIsKeptAsideAndTheSaveGoesOnUnderANewKey()
+    {
+        GameData.Instance.m_save_datas = [new save_data { m_name = "a@b.cn", m_pass = "Secret-Pass-1" }];
+        GameData.Instance.save();
+        string keyFile = GameData.KeyFilePath;
+        byte[] damaged = [1, 2, 3, 4, 5];
+        File.WriteAllBytes(keyFile, damaged);
+        GameData.KeyFilePath = keyFile;
+        GameData.Instance.m_save_datas =
+            [new save_data { m_name = "a@b.cn", m_pass = "Secret-Pass-1" }, new save_data { m_name = "13800000000", m_token_sdk = "SdkToken-99" }];
+
+        GameData.Instance.save();
+
+        Assert.Equal(damaged, File.ReadAllBytes(keyFile + ".damaged"));
+        Assert.Equal(32, new FileInfo(keyFile).Length);
+        LogEntry error = Assert.Single(_t.Errors);
+        Assert.Contains(keyFile + ".damaged", error.Message, StringComparison.Ordinal);
+        GameData.KeyFilePath = keyFile;
+        List<save_data> back = SaveFileHost.Load();
+        Assert.Equal(new[] { ("a@b.cn", "Secret-Pass-1", ""), ("13800000000", "", "SdkToken-99") }, back.Select(a => (a.m_name, a.m_pass, a.m_token_sdk)));
+    }
+
+    [Fact]
     public void ASaveAfterLoadingALargerFileLeavesNoOldBytesBehind()
     {
         SaveFileHost.PutFixture(_t, "old-build.sav");
@@ -135,7 +159,7 @@ public sealed class SaveRoundTripTests : IDisposable
         SaveFileHost.PutFixture(_t, "old-build.sav");
         SaveFileHost.Load();
         // The temporary file's place is taken by a folder, so the write cannot start.
-        Directory.CreateDirectory(SaveFileHost.SavePath(_t) + ".tmp");
+        Directory.CreateDirectory(AtomicFile.TemporaryPath(SaveFileHost.SavePath(_t)));
 
         Exception failure = Assert.ThrowsAny<Exception>(() => GameData.Instance.save());
         Assert.True(failure is IOException or UnauthorizedAccessException, failure.ToString());

@@ -1,4 +1,4 @@
-using Engine.Configuration;
+using Launcher.Configuration;
 
 namespace Launcher.Tests.Support;
 

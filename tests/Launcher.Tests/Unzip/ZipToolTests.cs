@@ -8,7 +8,7 @@ public sealed class ZipToolTests : IDisposable
 
     public void Dispose() => _s.Dispose();
 
-    [Theory]
+    [ToolTheory("zip", "zip")]
     [InlineData(false)]
     [InlineData(true)]
     public void AnArchiveWrittenByTheZipToolExtracts(bool manifestPass)
@@ -21,11 +21,7 @@ public sealed class ZipToolTests : IDisposable
         new Random(7).NextBytes(big);
         File.WriteAllBytes(Path.Combine(source, "res", "blob.bin"), big);
         string archive = Path.Combine(_s.Test.Folder, "tool.zip");
-        if (!Zip(source, archive))
-        {
-            // The zip tool is not installed here; test.sh installs it when run as root.
-            return;
-        }
+        Zip(source, archive);
 
         _s.Run(_s.Make(archive, null), manifestPass);
 
@@ -37,31 +33,20 @@ public sealed class ZipToolTests : IDisposable
         Assert.False(Directory.Exists(_s.Target + "empty"));
     }
 
-    private static bool Zip(string source, string archive)
+    private static void Zip(string source, string archive)
     {
-        var start = new ProcessStartInfo("zip") { WorkingDirectory = source, RedirectStandardOutput = true, RedirectStandardError = true };
+        var start = new ProcessStartInfo(ToolPath.Find("zip")!) { WorkingDirectory = source, RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (string arg in new[] { "-q", "-r", archive, "." })
         {
             start.ArgumentList.Add(arg);
         }
 
-        Process process;
-        try
-        {
-            process = Process.Start(start)!;
-        }
-        catch (System.ComponentModel.Win32Exception)
-        {
-            return false;
-        }
-
-        using (process)
+        using (Process process = Process.Start(start)!)
         {
             process.StandardOutput.ReadToEnd();
             process.StandardError.ReadToEnd();
             Assert.True(process.WaitForExit(TimeSpan.FromSeconds(60)), "zip did not end");
             Assert.Equal(0, process.ExitCode);
         }
-        return true;
     }
 }

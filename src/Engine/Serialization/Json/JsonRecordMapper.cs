@@ -38,9 +38,19 @@ public static class JsonRecordMapper
         return JsonSerializer.Serialize(record, record.GetType(), s_options);
     }
 
+    /// <exception cref="InvalidDataException">The file is not UTF-8 text or not well-formed JSON for the record; the message names the file.</exception>
     public static T? ReadFile<T>(string path)
     {
-        string text = File.ReadAllText(path, s_utf8NoBom);
+        string text;
+        try
+        {
+            text = File.ReadAllText(path, s_utf8NoBom);
+        }
+        catch (DecoderFallbackException ex)
+        {
+            throw new InvalidDataException($"{path}: not UTF-8 text (byte offset {ex.Index}): {ex.Message}", ex);
+        }
+
         try
         {
             return FromJson<T>(text);

@@ -24,3 +24,11 @@ find "$stage/many" -exec touch -d '2024-01-02 03:04:05' {} +
 
 # Python: the same tree, and the archives Info-ZIP will not write (hostile names, a wrong CRC).
 python3 "$here/make_fixtures.py" python "$stage/tree" "$here"
+
+# Info-ZIP with a password: a plain entry, then an encrypted one (the extractors support no encryption).
+mkdir -p "$stage/enc"
+printf 'plain text\n' > "$stage/enc/plain.txt"
+printf 'secret text that only the password opens\n' > "$stage/enc/secret.txt"
+find "$stage/enc" -exec touch -d '2024-01-02 03:04:05' {} +
+rm -f "$here/infozip-encrypted.zip"
+(cd "$stage/enc" && zip -q -X "$here/infozip-encrypted.zip" plain.txt && zip -q -X -P secret "$here/infozip-encrypted.zip" secret.txt)

@@ -162,6 +162,43 @@ public sealed class GridTests : IDisposable
     }
 
     [Fact]
+    public void Enabling_the_grid_without_a_request_lays_nothing_out()
+    {
+        UIGrid grid = Grid(2, g => g.cellWidth = 30f);
+        _t.Host.RunFrame();
+        Transform second = grid.Transform.Children[1];
+        second.LocalPosition = new Vector3(5f, 5f, 0f);
+
+        grid.Enabled = true;
+        _t.Host.RunFrame();
+        grid.Object.SetActive(false);
+        grid.Object.SetActive(true);
+        grid.Enabled = true;
+        _t.Host.RunFrame();
+
+        Assert.Equal(new Vector3(5f, 5f, 0f), second.LocalPosition);
+        Assert.False(grid.Enabled);
+    }
+
+    [Fact]
+    public void A_grid_whose_own_object_is_inactive_still_lays_out_its_shown_children()
+    {
+        UIGrid grid = Grid(3, g =>
+        {
+            g.hideInactive = true;
+            g.cellWidth = 10f;
+        });
+        _t.Host.RunFrame();
+        grid.Transform.Children[0].Object.SetActive(false);
+        grid.Object.SetActive(false);
+
+        grid.Reposition();
+
+        Assert.Equal(new[] { "c1", "c2" }, grid.GetChildList().Select(t => t.Object.Name));
+        Assert.Equal(new[] { 0f, 10f }, grid.Transform.Children.Skip(1).Select(c => c.LocalPosition.X));
+    }
+
+    [Fact]
     public void A_grid_kept_within_its_panel_is_pulled_inside_and_updates_the_scroll_bar_even_when_empty()
     {
         UIPanel view = KitBuilder.Add<UIPanel>("view");

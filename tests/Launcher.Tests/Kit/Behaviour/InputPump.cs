@@ -1,20 +1,19 @@
+using Engine.Display;
 using Engine.Hosting;
+using Engine.Input;
 
 namespace Launcher.Tests.Kit.Behaviour;
 
-/// <summary>A frame platform with no window: it only hands the host's queued input to each frame.</summary>
+/// <summary>A frame platform with no window and no drawing: it only hands its queued input to each frame.</summary>
 internal sealed class InputPump : IFramePlatform
 {
-    private readonly EngineHost _host;
+    public IDisplayControl Display { get; } = new HeadlessDisplay();
 
-    public InputPump(EngineHost host)
-    {
-        _host = host;
-    }
+    public InputState Input { get; } = new();
 
     public bool QuitRequested => false;
 
-    public void PumpInput() => _host.Input.BeginFrame();
+    public void PumpInput() => Input.BeginFrame();
 
     public void Render()
     {

@@ -14,7 +14,7 @@ internal sealed class InputScene : IDisposable
     public InputScene()
     {
         Test = new LauncherTestHost();
-        Host.Platform = new InputPump(Host);
+        Host.AttachPlatform(new InputPump());
         Camera = KitBuilder.Add<UICamera>("camera");
         Panel = KitBuilder.Add<UIPanel>("panel");
     }

@@ -27,9 +27,7 @@ public sealed class WindowButtonTests
         using var t = new LauncherTestHost();
         string title = "kit button " + Guid.NewGuid().ToString("N")[..8];
         using var platform = new WindowPlatform(title, Width, Height, resizable: false);
-        t.Host.Platform = platform;
-        t.Host.Input = platform.Input;
-        t.Host.Display = platform.Display;
+        t.Host.AttachPlatform(platform);
 
         KitBuilder.Add<UICamera>("camera");
         UIPanel panel = KitBuilder.Add<UIPanel>("panel");
@@ -46,12 +44,9 @@ public sealed class WindowButtonTests
 
         _x.RunXdotool($"search --sync --name \"{title}\" mousemove --window %1 230 125 mousedown 1 sleep 0.05 mouseup 1");
 
-        int frames = 0;
-        while (!handler.calls.Contains("click okgame") && frames < 2000)
-        {
-            t.Host.RunFrame();
-            frames++;
-        }
+        // Paced frames: the click arrives within a few; the frame count is only a guard against a hang.
+        platform.Display.TargetFrameRate = 60;
+        t.Host.RunUntil(() => handler.calls.Contains("click okgame"), maxFrames: 1200);
 
         Assert.Equal(new[] { "click okgame" }, handler.calls);
         Assert.Empty(t.Errors);

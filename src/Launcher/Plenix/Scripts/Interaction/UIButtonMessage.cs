@@ -72,10 +72,8 @@ public class UIButtonMessage : Behaviour
         }
     }
 
-    /// <summary>The game module's button sound plays here once its hooks exist; nothing to do without them.</summary>
-    protected virtual void PlayButtonSound()
-    {
-    }
+    /// <summary>The game's button sound, before every message; nothing without the game module.</summary>
+    protected virtual void PlayButtonSound() => UIGameModule.PlayButtonSound();
 
     protected void Send()
     {

@@ -6,15 +6,13 @@ public partial class UICamera
     /// <summary>The topmost object with an enabled box collider under a screen point, or null.</summary>
     public SceneObject? Raycast(Vector2 screen)
     {
-        Engine.Display.IDisplayControl d = Host.Display;
-        int sw = Math.Max(1, d.ScreenWidth), sh = Math.Max(1, d.ScreenHeight);
-        float nx = screen.X / sw, ny = 1f - screen.Y / sh;
-        if (nx < rect.X || nx > rect.X + rect.Z || ny < rect.Y || ny > rect.Y + rect.W)
+        UIView view = this.view;
+        if (!view.isVisible || !view.Contains(screen))
         {
             return null;
         }
 
-        Vector3 world = UIKit.ScreenToWorld(screen, sw, sh);
+        Vector3 world = view.ScreenToWorld(screen);
         SceneObject? best = null;
         (int Panel, int Widget) bestDepth = (int.MinValue, int.MinValue);
         foreach (Engine.Scenes.Scene scene in Host.Scenes.SearchOrder())

@@ -70,6 +70,27 @@ public partial class UICamera : Behaviour
 
     public static bool isDragging => currentTouch?.dragStarted == true;
 
+    /// <summary>Where this camera shows the kit on the host's screen now.</summary>
+    public UIView view
+    {
+        get
+        {
+            Engine.Display.IDisplayControl d = Host.Display;
+            return UIView.Of(rect, Math.Max(1, d.ScreenWidth), Math.Max(1, d.ScreenHeight));
+        }
+    }
+
+    /// <summary>
+    /// The view a panel is drawn through: that of the nearest camera above it, else of the first enabled
+    /// camera, else the whole screen.
+    /// </summary>
+    public static UIView ViewOf(UIPanel panel, int screenWidth, int screenHeight)
+    {
+        ArgumentNullException.ThrowIfNull(panel);
+        UICamera? cam = (panel.IsAlive ? panel.Object.GetComponentInParent<UICamera>() : null) ?? mainCamera;
+        return cam is null ? UIView.Full(screenWidth, screenHeight) : UIView.Of(cam.rect, screenWidth, screenHeight);
+    }
+
     public static bool IsHighlighted(SceneObject? go) => go is not null && hoveredObject == go;
 
     /// <summary>
@@ -81,6 +102,12 @@ public partial class UICamera : Behaviour
         if (mNotifying > 10)
         {
             return;
+        }
+
+        // A controller drives an open popup list instead of the control that opened it.
+        if (currentScheme == ControlScheme.Controller && UIPopupList.isOpen && go is not null && UIPopupList.current!.source == go)
+        {
+            go = UIPopupList.current.Object;
         }
 
         if (go is null || !go.ActiveInHierarchy)
@@ -122,13 +149,34 @@ public partial class UICamera : Behaviour
         m_drag_start_name = "";
         m_drag_end_name = "";
         mNotifying = 0;
+        UIPopupList.ResetStatics();
     }
 
     /// <summary>
-    /// The game module's tutorial gate plugs in here; it only ever narrows delivery while a guide name is set,
-    /// and until the module's hooks exist every event passes.
+    /// The game's tutorial gate: while a click guide runs only the guided button and "skip_guide" can be
+    /// clicked and nothing else is delivered; while a drag guide runs every other event passes.
     /// </summary>
-    private static bool PassesGuide(SceneObject go, string funcName) => true;
+    private static bool PassesGuide(SceneObject go, string funcName)
+    {
+        if (string.IsNullOrEmpty(m_button) && string.IsNullOrEmpty(m_drag_start_name))
+        {
+            return true;
+        }
+
+        if (funcName != "OnClick")
+        {
+            return !string.IsNullOrEmpty(m_drag_start_name);
+        }
+
+        bool skip = go.Name == "skip_guide";
+        Component? sys = UIGameModule.FindSys(go.Host);
+        if (!skip && !(UIGameModule.IsGuideRunning(sys) && go.Name == m_button))
+        {
+            return false;
+        }
+
+        return skip || UIGameModule.ActionContinue(sys);
+    }
 
     protected override void OnEnabled()
     {

@@ -79,7 +79,8 @@ public partial class UIGrid : UIWidgetContainer
         var list = new List<Transform>();
         foreach (Transform child in Transform.Children)
         {
-            if (!hideInactive || child.Object.ActiveInHierarchy)
+            // The child's own flag: a grid laid out while its own object is inactive keeps every shown child.
+            if (!hideInactive || child.Object.ActiveSelf)
             {
                 list.Add(child);
             }
@@ -184,9 +185,14 @@ public partial class UIGrid : UIWidgetContainer
         Enabled = false;
     }
 
+    /// <summary>Enabling alone lays nothing out: only a pending request does.</summary>
     protected override void OnFrame()
     {
-        Reposition();
+        if (mReposition)
+        {
+            Reposition();
+        }
+
         Enabled = false;
     }
 

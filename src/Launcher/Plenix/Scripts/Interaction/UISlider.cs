@@ -84,7 +84,8 @@ public class UISlider : UIProgressBar
         }
 
         Engine.Display.IDisplayControl d = Host.Display;
-        Vector3 world = UIKit.ScreenToWorld(screen, Math.Max(1, d.ScreenWidth), Math.Max(1, d.ScreenHeight));
+        UICamera? cam = UICamera.currentCamera ?? UICamera.mainCamera;
+        Vector3 world = cam is not null ? cam.view.ScreenToWorld(screen) : UIKit.ScreenToWorld(screen, Math.Max(1, d.ScreenWidth), Math.Max(1, d.ScreenHeight));
         Vector3 local = w.Transform.InverseTransformPoint(world);
         value = LocalToValue(new Vector2(local.X, local.Y));
     }

@@ -15,7 +15,7 @@ public sealed class UIDrawCall
     public int mRenderQueue = 3000;
 
     private MeshBuilder? _mesh;
-    private (int Width, int Height, int Vertices) _meshKey;
+    private (UIView View, int Vertices) _meshKey;
 
     public UIDrawCall(UIPanel panel, UIMaterial? material)
     {
@@ -52,7 +52,10 @@ public sealed class UIDrawCall
     public bool isDirty { get; set; } = true;
 
     /// <summary>Indexed triangles in target pixels for a screen of the given size, origin at its centre, y up.</summary>
-    public void Build(MeshBuilder mesh, int screenWidth, int screenHeight)
+    public void Build(MeshBuilder mesh, int screenWidth, int screenHeight) => Build(mesh, UIView.Full(screenWidth, screenHeight));
+
+    /// <summary>Indexed triangles in target pixels as a camera's view shows them.</summary>
+    public void Build(MeshBuilder mesh, UIView view)
     {
         ArgumentNullException.ThrowIfNull(mesh);
         mesh.Clear();
@@ -62,7 +65,7 @@ public sealed class UIDrawCall
         {
             for (int k = 0; k < 4; k++)
             {
-                Vector2 s = UIKit.WorldToScreen(verts[q + k], screenWidth, screenHeight);
+                Vector2 s = view.WorldToScreen(verts[q + k]);
                 Vector2 uv = uvs[q + k];
                 quad[k] = new Vertex(s.X, s.Y, uv.X, 1f - uv.Y, cols[q + k]);
             }
@@ -72,13 +75,16 @@ public sealed class UIDrawCall
     }
 
     /// <summary>The triangles for a screen size, built once and kept while the batch and the screen stay the same.</summary>
-    public MeshBuilder GetMesh(int screenWidth, int screenHeight)
+    public MeshBuilder GetMesh(int screenWidth, int screenHeight) => GetMesh(UIView.Full(screenWidth, screenHeight));
+
+    /// <summary>The triangles for a view, built once and kept while the batch and the view stay the same.</summary>
+    public MeshBuilder GetMesh(UIView view)
     {
-        var key = (screenWidth, screenHeight, verts.Count);
+        var key = (view, verts.Count);
         if (_mesh is null || _meshKey != key || isDirty)
         {
             _mesh ??= new MeshBuilder();
-            Build(_mesh, screenWidth, screenHeight);
+            Build(_mesh, view);
             _meshKey = key;
             isDirty = false;
         }
@@ -87,17 +93,33 @@ public sealed class UIDrawCall
     }
 
     /// <summary>The clip rectangle in target pixels, or null.</summary>
-    public ClipRect? ScreenClip(int screenWidth, int screenHeight)
+    public ClipRect? ScreenClip(int screenWidth, int screenHeight) => ScreenClip(UIView.Full(screenWidth, screenHeight), screenWidth, screenHeight);
+
+    /// <summary>
+    /// The clip rectangle in target pixels as a camera's view shows it, cut to that view when the view leaves
+    /// part of the screen out; null when nothing clips.
+    /// </summary>
+    public ClipRect? ScreenClip(UIView view, int screenWidth, int screenHeight)
     {
+        bool cutToView = !view.Covers(screenWidth, screenHeight);
         if (clipRegion is not { } r)
         {
-            return null;
+            return cutToView ? view.pixels : null;
         }
 
-        Vector2 a = UIKit.WorldToScreen(new Vector3(r.X, r.W, 0f), screenWidth, screenHeight);
-        Vector2 b = UIKit.WorldToScreen(new Vector3(r.Z, r.Y, 0f), screenWidth, screenHeight);
+        Vector2 a = view.WorldToScreen(new Vector3(r.X, r.W, 0f));
+        Vector2 b = view.WorldToScreen(new Vector3(r.Z, r.Y, 0f));
         int x0 = (int)MathF.Round(a.X), y0 = (int)MathF.Round(a.Y);
         int x1 = (int)MathF.Round(b.X), y1 = (int)MathF.Round(b.Y);
+        if (cutToView)
+        {
+            ClipRect v = view.pixels;
+            x0 = Math.Max(x0, v.X);
+            y0 = Math.Max(y0, v.Y);
+            x1 = Math.Min(x1, v.Right);
+            y1 = Math.Min(y1, v.Bottom);
+        }
+
         return new ClipRect(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
     }
 

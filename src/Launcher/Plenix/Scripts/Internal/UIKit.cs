@@ -8,7 +8,8 @@ using Engine.Hosting;
 /// </summary>
 /// <remarks>
 /// World space is target pixels with the origin at the screen's centre and y up; <see cref="UIRoot"/>
-/// scales its tree so that design units land on pixels. Hit tests use <see cref="ScreenToWorld"/>.
+/// scales its tree so that design units land on pixels. A camera whose viewport leaves part of the screen
+/// out shows that world through its <see cref="UIView"/>.
 /// </remarks>
 public sealed class UIKit
 {
@@ -17,9 +18,13 @@ public sealed class UIKit
     private UIKit(EngineHost host)
     {
         this.host = host;
+        renderer = new UIKitRenderer(this);
     }
 
     public EngineHost host { get; }
+
+    /// <summary>Draws the kit into whatever platform the host has attached.</summary>
+    public UIKitRenderer renderer { get; }
 
     public List<UIRoot> roots { get; } = new();
 
@@ -30,6 +35,16 @@ public sealed class UIKit
     public int frame { get; internal set; }
 
     internal int panelOrder;
+
+    /// <summary>The kit's sound volume once read from the preference store.</summary>
+    internal float? soundVolume;
+
+    /// <summary>The kit's own localisation: the selected language and its dictionary.</summary>
+    internal string? language;
+
+    internal Dictionary<string, string> dictionary = new();
+
+    internal Func<string, byte[]?>? localizationLoader;
 
     /// <summary>Draw calls made by the last batching pass, over all panels.</summary>
     public int drawCallCount { get; internal set; }

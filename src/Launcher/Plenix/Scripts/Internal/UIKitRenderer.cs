@@ -3,50 +3,48 @@ using Engine.Rendering;
 
 /// <summary>
 /// Draws the kit: on the host's late-frame event every panel rebuilds what changed and the draw calls go
-/// into one <see cref="RenderList"/> by render queue; the platform's draw callback then draws that list.
+/// into one <see cref="RenderList"/> by render queue; the host's drawing event then draws that list into the
+/// attached platform. With no drawing platform attached it does nothing, so layout tests batch on their own.
 /// </summary>
-public sealed class UIKitRenderer : IDisposable
+public sealed class UIKitRenderer
 {
-    private readonly EngineHost _host;
-    private bool _disposed;
-
-    public UIKitRenderer(EngineHost host, IRenderBackend backend)
+    internal UIKitRenderer(UIKit kit)
     {
-        ArgumentNullException.ThrowIfNull(host);
-        ArgumentNullException.ThrowIfNull(backend);
-        _host = host;
-        this.backend = backend;
-        kit = UIKit.For(host);
-        _host.LateFrame += OnLateFrame;
+        this.kit = kit;
+        kit.host.LateFrame += Prepare;
+        kit.host.Drawing += Draw;
     }
 
     public UIKit kit { get; }
 
-    public IRenderBackend backend { get; }
+    /// <summary>The attached platform's backend; null while the host has none that draws.</summary>
+    public IRenderBackend? backend => kit.host.RenderPlatform?.Backend;
 
     public RenderList renderList { get; } = new();
 
     /// <summary>Draw calls submitted by the last late frame.</summary>
     public int drawCalls { get; private set; }
 
-    /// <summary>Hooks the kit into a platform's draw callback (window or offscreen); other draws may follow it.</summary>
-    public static UIKitRenderer Attach(EngineHost host, IRenderPlatform platform)
-    {
-        ArgumentNullException.ThrowIfNull(platform);
-        var renderer = new UIKitRenderer(host, platform.Backend);
-        platform.Draw += renderer.Draw;
-        return renderer;
-    }
-
     /// <summary>Batches and fills the render list; the host calls it once a frame after destruction.</summary>
     public void Prepare()
     {
+        if (backend is not { } target)
+        {
+            return;
+        }
+
         kit.UpdatePanels();
         renderList.Clear();
-        int w = backend.Width, h = backend.Height;
+        int w = target.Width, h = target.Height;
         int count = 0;
         foreach (UIPanel panel in kit.SortedPanels())
         {
+            UIView view = UICamera.ViewOf(panel, w, h);
+            if (!view.isVisible)
+            {
+                continue;
+            }
+
             foreach (UIDrawCall dc in panel.drawCalls)
             {
                 if (dc.verts.Count == 0)
@@ -54,8 +52,8 @@ public sealed class UIKitRenderer : IDisposable
                     continue;
                 }
 
-                Texture? texture = dc.baseMaterial?.Resolve(backend);
-                renderList.Add(dc.renderQueue, texture, dc.GetMesh(w, h), dc.baseMaterial?.blend ?? BlendMode.Alpha, dc.ScreenClip(w, h));
+                Texture? texture = dc.baseMaterial?.Resolve(target);
+                renderList.Add(dc.renderQueue, texture, dc.GetMesh(view), dc.baseMaterial?.blend ?? BlendMode.Alpha, dc.ScreenClip(view, w, h));
                 count++;
             }
         }
@@ -63,17 +61,6 @@ public sealed class UIKitRenderer : IDisposable
         drawCalls = count;
     }
 
-    /// <summary>Draws the prepared list into <paramref name="target"/> (the platform's draw callback).</summary>
+    /// <summary>Draws the prepared list into <paramref name="target"/>.</summary>
     public void Draw(IRenderBackend target) => renderList.Draw(target);
-
-    public void Dispose()
-    {
-        if (!_disposed)
-        {
-            _disposed = true;
-            _host.LateFrame -= OnLateFrame;
-        }
-    }
-
-    private void OnLateFrame() => Prepare();
 }

@@ -85,9 +85,10 @@ public class UIAnchor : Behaviour
 
         Engine.Display.IDisplayControl d = Host.Display;
         int w = Math.Max(1, d.ScreenWidth), h = Math.Max(1, d.ScreenHeight);
-        Vector4 r = (uiCamera ?? UICamera.mainCamera)?.rect ?? new Vector4(0f, 0f, 1f, 1f);
-        Vector3 lo = UIKit.ScreenToWorld(new Vector2(r.X * w, (1f - r.Y) * h), w, h);
-        Vector3 hi = UIKit.ScreenToWorld(new Vector2((r.X + r.Z) * w, (1f - r.Y - r.W) * h), w, h);
+        UICamera? cam = uiCamera ?? UICamera.mainCamera;
+        UIView view = cam is not null ? UIView.Of(cam.rect, w, h) : UIView.Full(w, h);
+        Vector3 lo = view.ScreenToWorld(new Vector2(view.X, view.Y + view.Height));
+        Vector3 hi = view.ScreenToWorld(new Vector2(view.X + view.Width, view.Y));
         return (lo, hi);
     }
 }

@@ -13,6 +13,13 @@ public partial class UILabel
     public override void OnFill(List<Vector3> verts, List<Vector2> uvs, List<ColorRgba> cols)
     {
         geometry.runs.Clear();
+        Color own = mColor;
+        ManageColor();
+        if (mColor != own)
+        {
+            CalculateFinalAlpha(-1);
+        }
+
         string t = processedText;
         if (mFont is null || t.Length == 0)
         {

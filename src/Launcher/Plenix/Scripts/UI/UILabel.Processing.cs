@@ -9,6 +9,7 @@ public partial class UILabel
     /// <summary>Lays the text out again for the current size, overflow method and font.</summary>
     public void ProcessText()
     {
+        ManageColor();
         processCount++;
         mShouldBeProcessed = false;
         mLastWidth = mWidth;

@@ -19,8 +19,7 @@ public class ConfigManagerLoadr : Behaviour
 
     public void init()
     {
-        // For the rest of the process this thread formats and parses numbers with a point, table keys included.
-        Thread.CurrentThread.CurrentCulture = CultureInfo.CreateSpecificCulture("en-US");
+        UseNumberFormatForTheProcess();
         m_languages_s.Clear();
         foreach (string table in s_tables)
         {
@@ -31,6 +30,17 @@ public class ConfigManagerLoadr : Behaviour
                 parse_t_language(textAsset);
             }
         }
+    }
+
+    // For the rest of the process numbers are formatted and parsed with a point, table keys included. A culture
+    // set on the thread alone is undone when the flow that calls this is an async continuation, so it is set as
+    // the process default, for the calling flow, and for the main thread outside any flow.
+    private static void UseNumberFormatForTheProcess()
+    {
+        CultureInfo culture = CultureInfo.ReadOnly(CultureInfo.CreateSpecificCulture("en-US"));
+        CultureInfo.DefaultThreadCurrentCulture = culture;
+        Thread.CurrentThread.CurrentCulture = culture;
+        EngineHost.CurrentOrNull?.Post(() => Thread.CurrentThread.CurrentCulture = culture);
     }
 
     /// <summary>Adds one table's texts; an absent table adds nothing.</summary>

@@ -44,14 +44,32 @@ public partial class GameData
         string path = SavePath;
         Util.Log("save file" + path);
         KeyStore keys = Keys;
+        if (m_save_datas.Exists(a => a.HasCredentials))
+        {
+            RenewDamagedKey(keys);
+        }
+
         var stored = new List<save_data>(m_save_datas.Count);
         foreach (save_data account in m_save_datas)
         {
             stored.Add(account.WithProtectedCredentials(keys));
         }
 
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         Util.Serialize(path, stored);
+    }
+
+    // A key file that cannot be used must not cost the accounts: it is kept aside and a new key protects this save.
+    private static void RenewDamagedKey(KeyStore keys)
+    {
+        try
+        {
+            keys.Protect(string.Empty);
+        }
+        catch (InvalidDataException e)
+        {
+            string aside = keys.SetDamagedKeyAside();
+            Util.LogError("the key file is damaged; it is kept as " + aside + " and a new key protects the saved credentials: " + Util.Describe(e));
+        }
     }
 
     /// <summary>Drops nameless accounts and extra visitors, then all but the first five mail and five phone accounts.</summary>

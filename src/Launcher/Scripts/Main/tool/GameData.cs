@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Xml;
-using Engine.Configuration;
+using System.Xml.Linq;
+using Launcher.Configuration;
 using Engine.Hosting;
 
 /// <summary>
@@ -30,7 +31,7 @@ public partial class GameData
     public string? m_gonggao = null;
     public bool m_re_login = false;
     public string m_platform = "Android";
-    public XmlElement? m_doc = null;
+    public XElement? m_doc = null;
     public channel? m_current_chanel = null;
     public List<server_list> m_server_list = new List<server_list>();
     public List<tunnel_list> m_tunnel_lists = new List<tunnel_list>();

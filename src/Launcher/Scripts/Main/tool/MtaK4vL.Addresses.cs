@@ -1,4 +1,4 @@
-using Engine.Configuration;
+using Launcher.Configuration;
 
 public partial class MtaK4vL
 {

@@ -1,6 +1,7 @@
 /// <summary>
-/// Names that come inside archives or from servers are used as paths only when they are plain
-/// relative paths: not rooted, no drive, no ".." segment, no backslash, no NUL.
+/// Names that come from servers (manifest entries) are used as paths only when they are plain relative
+/// paths: not rooted, no drive, no ".." segment, no backslash, no NUL. Names inside archives follow the
+/// archive entry rule of the engine instead.
 /// </summary>
 internal static class UnZipPaths
 {
@@ -21,24 +22,5 @@ internal static class UnZipPaths
         }
 
         return true;
-    }
-
-    /// <summary>True when <paramref name="dirPath"/> followed by the plain name <paramref name="name"/> resolves inside that folder.</summary>
-    public static bool IsInside(string dirPath, string name)
-    {
-        if (!IsPlainRelative(name) || dirPath.Length == 0)
-        {
-            return false;
-        }
-
-        string root = Path.GetFullPath(dirPath);
-        if (!Path.EndsInDirectorySeparator(root))
-        {
-            root += Path.DirectorySeparatorChar;
-        }
-
-        string full = Path.GetFullPath(dirPath + name);
-        StringComparison comparison = OperatingSystem.IsWindows() ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal;
-        return full.StartsWith(root, comparison) && full.Length > root.Length;
     }
 }

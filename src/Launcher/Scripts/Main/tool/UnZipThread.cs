@@ -16,6 +16,7 @@ public class UnZipThread
     private Action? extractbreake;
     public FunctionManagerL? functionManager;
     private string name;
+    private EntryWriter? writer;
 
     public UnZipThread(string name, byte[]? bytes, string dirpath, Action<string> finishMethod, Action? breakextract)
     {
@@ -34,6 +35,7 @@ public class UnZipThread
         try
         {
             using (var archive = new ZipArchive(new MemoryStream(TakeBytes(), writable: false), ZipArchiveMode.Read))
+            using (writer = OpenWriter(archive))
             {
                 foreach (ZipArchiveEntry entry in archive.Entries)
                 {
@@ -45,14 +47,16 @@ public class UnZipThread
                 }
             }
         }
-        catch (Exception e) when (IsReadFailure(e))
+        catch (Exception e)
         {
+            // Whatever stops the pass (a damaged archive, a refused size, a fault), the caller hears of it once.
             Break(dispatcher, e);
             return;
         }
         finally
         {
             bytes = null;
+            writer = null;
         }
 
         Util.Log("UnzipWithPath");
@@ -67,6 +71,7 @@ public class UnZipThread
         try
         {
             using var archive = new ZipArchive(new MemoryStream(TakeBytes(), writable: false), ZipArchiveMode.Read);
+            using EntryWriter entries = writer = OpenWriter(archive);
             // Look-ups ignore letter case and find the first of the names that match.
             var byName = new Dictionary<string, ZipArchiveEntry>(StringComparer.OrdinalIgnoreCase);
             foreach (ZipArchiveEntry entry in archive.Entries)
@@ -89,10 +94,14 @@ public class UnZipThread
                 }
             }
         }
-        catch (Exception e) when (IsReadFailure(e))
+        catch (Exception e)
         {
             Break(dispatcher, e);
             return;
+        }
+        finally
+        {
+            writer = null;
         }
 
         Util.Log("UnzipWithPath1");
@@ -101,60 +110,23 @@ public class UnZipThread
 
     private bool UnzipFile(ZipArchiveEntry zip, Stream zipInStream, string dirPath)
     {
-        string entryName = zip.FullName;
+        string entryName = EntryName(zip);
         if (entryName.Length == 0 || entryName.EndsWith('/'))
         {
             return true;
         }
 
         string target = dirPath + entryName;
-        FileStream? file = null;
         try
         {
-            if (!UnZipPaths.IsInside(dirPath, entryName))
-            {
-                throw new IOException("entry " + entryName + " would be written outside " + dirPath);
-            }
-
-            if (File.Exists(target))
-            {
-                File.Delete(target);
-            }
-
-            string? parent = Path.GetDirectoryName(target);
-            if (!string.IsNullOrEmpty(parent) && !Directory.Exists(parent) && !File.Exists(parent))
-            {
-                Directory.CreateDirectory(parent);
-            }
-
-            file = new FileStream(target, FileMode.Create, FileAccess.Write);
-            byte[] buffer = new byte[BufferSize];
-            int read;
-            var crc = new Crc32();
-            while ((read = zipInStream.Read(buffer, 0, buffer.Length)) > 0)
-            {
-                file.Write(buffer, 0, read);
-                crc.Append(buffer.AsSpan(0, read));
-            }
-
-            // The reader does not check what it inflated; damaged data must not pass for the file.
-            if (crc.Value != zip.Crc32)
-            {
-                throw new InvalidDataException("entry " + entryName + " does not match its stored CRC-32");
-            }
-
-            file.Dispose();
+            EntryWriter entries = writer ?? throw new InvalidOperationException("an entry is written only during a pass");
+            // The shared writer refuses names and links that lead out of the folder, replaces a file already
+            // there, checks sizes and the CRC-32, and leaves no half of a failed file behind.
+            entries.Write(zip, zipInStream, entries.Resolve(zip.FullName, out _));
             return true;
         }
-        catch (Exception e) when (IsWriteFailure(e))
+        catch (Exception e)
         {
-            if (file is not null)
-            {
-                file.Dispose();
-                // A cut-off file would later pass for the real one; leave no half of it behind.
-                TryDelete(target);
-            }
-
             Util.LogError(target + ":" + Util.Describe(e));
             if (extractbreake is not null)
             {
@@ -163,6 +135,29 @@ public class UnZipThread
             return false;
         }
     }
+
+    // Every stated size counts before the first file is written, so an archive that would pass 2 GiB writes nothing.
+    private EntryWriter OpenWriter(ZipArchive archive)
+    {
+        var entries = new EntryWriter(dirPath, BufferSize);
+        try
+        {
+            foreach (ZipArchiveEntry entry in archive.Entries)
+            {
+                entries.Admit(entry);
+            }
+        }
+        catch
+        {
+            entries.Dispose();
+            throw;
+        }
+
+        return entries;
+    }
+
+    // Backslashes count as separators, as in every archive name this system reads.
+    private static string EntryName(ZipArchiveEntry entry) => entry.FullName.Replace('\\', '/');
 
     private bool AlreadyInstalled(ZipArchiveEntry entry)
     {
@@ -175,15 +170,16 @@ public class UnZipThread
         }
 
         string dataPath = Util.DataPath;
-        string relative = (dirPath + entry.FullName).Replace(dataPath, "");
+        string relative = (dirPath + EntryName(entry)).Replace(dataPath, "");
         if (!UnZipPaths.IsPlainRelative(relative))
         {
             Util.LogWarning("not a plain relative name, not looked up in the manifest: " + relative);
             return false;
         }
 
-        Md5File? l = local.md5file.FirstOrDefault(f => f.name == relative);
-        Md5File? r = data!.remoteGameConfig?.md5file?.FirstOrDefault(f => f.name == relative);
+        // A manifest may hold null entries (the mapper reads "[null]"); they name no file and are passed over.
+        Md5File? l = local.md5file.FirstOrDefault(f => f is not null && f.name == relative);
+        Md5File? r = data!.remoteGameConfig?.md5file?.FirstOrDefault(f => f is not null && f.name == relative);
         if (l is null || r is null || !File.Exists(dataPath + l.name) || l.md5 != r.md5)
         {
             return false;
@@ -209,23 +205,6 @@ public class UnZipThread
         if (extractbreake is not null)
         {
             dispatcher.AddFunction(extractbreake);
-        }
-    }
-
-    private static bool IsReadFailure(Exception e) => e is InvalidDataException or IOException or NotSupportedException;
-
-    private static bool IsWriteFailure(Exception e) =>
-        e is IOException or UnauthorizedAccessException or InvalidDataException or NotSupportedException or ArgumentException;
-
-    private static void TryDelete(string path)
-    {
-        try
-        {
-            File.Delete(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Util.LogError(path + ":" + Util.Describe(e));
         }
     }
 }

@@ -1,16 +1,14 @@
 using System.Text.RegularExpressions;
 using Engine.Serialization.Nrbf;
+using Engine.Storage;
 
 public static partial class Util
 {
     /// <summary>Suffix of the copy kept of a save file that failed to read.</summary>
     public const string DamagedSuffix = ".damaged";
 
-    private const string TempSuffix = ".tmp";
-
     /// <summary>
     /// Writes <paramref name="o"/> as the root of a binary object-graph stream to <paramref name="path"/>.
-    /// The stream goes to a temporary file that then replaces the old one, so a crash mid-write loses nothing.
     /// </summary>
     public static void Serialize(string path, object? o)
     {
@@ -19,22 +17,8 @@ public static partial class Util
             return;
         }
 
-        string temp = path + TempSuffix;
-        try
-        {
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                new NrbfGraphWriter(SaveFileTypeNames.Of).Write(stream, o);
-                stream.Flush(flushToDisk: true);
-            }
-
-            File.Move(temp, path, overwrite: true);
-        }
-        catch
-        {
-            TryDelete(temp);
-            throw;
-        }
+        // A crash mid-write leaves the previous file whole.
+        AtomicFile.Write(path, stream => new NrbfGraphWriter(SaveFileTypeNames.Of).Write(stream, o));
     }
 
     /// <summary>
@@ -100,20 +84,6 @@ public static partial class Util
         catch (Exception e)
         {
             LogWarning("could not keep the damaged save file " + path + ": " + Describe(e));
-        }
-    }
-
-    private static void TryDelete(string path)
-    {
-        try
-        {
-            File.Delete(path);
-        }
-        catch (IOException)
-        {
-        }
-        catch (UnauthorizedAccessException)
-        {
         }
     }
 }

@@ -2,6 +2,9 @@ using Engine.Security;
 
 public partial class save_data
 {
+    internal bool HasCredentials =>
+        !string.IsNullOrEmpty(m_pass) || !string.IsNullOrEmpty(m_token_usercenter) || !string.IsNullOrEmpty(m_token_sdk);
+
     /// <summary>A shallow copy whose password and login tokens are protected, for writing; this record stays in clear.</summary>
     internal save_data WithProtectedCredentials(KeyStore keys)
     {

@@ -1,4 +1,0 @@
-namespace Engine.Android;
-
-/// <summary>One call a <see cref="FakeAndroidActivity"/> received, failed ones included.</summary>
-public sealed record AndroidCall(string Method, IReadOnlyList<object?> Args);

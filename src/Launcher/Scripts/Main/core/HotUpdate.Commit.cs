@@ -1,0 +1,88 @@
+using System.Text;
+using Engine.Serialization.Json;
+using Engine.Storage;
+
+public partial class HotUpdate
+{
+    private static readonly UTF8Encoding s_utf8NoBom = new UTF8Encoding(encoderShouldEmitUTF8Identifier: false);
+
+    private void finish_update(string name)
+    {
+        GameConfig local = localGameConfig!;
+        GameConfig target = tempGameConfig!;
+        GameConfig description = remoteGameConfig!;
+
+        bool advanced = false;
+        if (name == "middleVersion")
+        {
+            local.middleVersion = target.middleVersion;
+        }
+        else
+        {
+            deleteFile(name);
+            if (target.middleVersion > local.middleVersion)
+            {
+                local.middleVersion = target.middleVersion;
+                if (description.lowVersion > local.lowVersion)
+                {
+                    local.lowVersion = description.lowVersion;
+                }
+
+                advanced = true;
+            }
+            else if (target.lowVersion >= local.lowVersion)
+            {
+                local.lowVersion = local.lowVersion + 1;
+                advanced = true;
+            }
+        }
+
+        MergeEntries(local, description);
+        WriteInstalledManifest(local);
+
+        string installed = "update sucess:" + local.bigVersion + "." + local.middleVersion + "." + local.lowVersion;
+        Util.Log(installed);
+        Bridge.AppsFlyerPoint(installed);
+
+        if (advanced && LoadDll.AssemblyTolvex is not null)
+        {
+            // The loaded game module cannot be replaced in this process: the new content needs a fresh start.
+            ShowOneButtonPrompt(FormatText("21630"), _ => Host.Quit());
+            return;
+        }
+
+        checkupdate();
+    }
+
+    private static void MergeEntries(GameConfig local, GameConfig description)
+    {
+        foreach (Md5File entry in description.md5file)
+        {
+            // Names from servers must stay inside the cache folder; a manifest naming "../x" is never kept.
+            if (entry.name is null || !UnZipPaths.IsPlainRelative(entry.name))
+            {
+                Util.LogError("manifest entry skipped, its name is not a plain relative path: " + entry.name);
+                continue;
+            }
+
+            Md5File? installed = local.md5file.Find(e => string.Equals(e.name, entry.name, StringComparison.Ordinal));
+            if (installed is null)
+            {
+                local.md5file.Add(entry);
+                continue;
+            }
+
+            installed.md5 = entry.md5;
+            installed.size = entry.size;
+            installed.priority = entry.priority;
+            installed.lowver = local.lowVersion;
+            installed.highver = local.bigVersion;
+        }
+    }
+
+    // Written beside the target and renamed over it, so a crash mid-write keeps the older manifest whole.
+    private static void WriteInstalledManifest(GameConfig local)
+    {
+        AtomicFile.Write(Util.DataPath + "version.json", s_utf8NoBom.GetBytes(JsonRecordMapper.ToJson(local)));
+    }
+}

@@ -1,0 +1,81 @@
+using EndToEnd.Tests.Support;
+
+namespace EndToEnd.Tests;
+
+/// <summary>Runs the built executable as a user would, without a window.</summary>
+public sealed class LauncherProcessTests : IDisposable
+{
+    private readonly LauncherProcess _launcher = new();
+
+    public void Dispose() => _launcher.Dispose();
+
+    [Theory]
+    [InlineData(new[] { "--headless", "--frames", "10" }, 0)]
+    [InlineData(new[] { "--frames" }, 2)]
+    [InlineData(new[] { "--bogus" }, 2)]
+    [InlineData(new[] { "--headless", "--settings" }, 2)]
+    [InlineData(new[] { "--headless", "--data-folder" }, 2)]
+    public async Task TheExecutableRunsHeadlessFramesAndExits(string[] args, int expectedExit)
+    {
+        LauncherProcess.Result run = await _launcher.RunWithData(args);
+
+        Assert.True(expectedExit == run.ExitCode, run.ToString());
+    }
+
+    [Theory]
+    [InlineData("{\"ints\":{\"a\":1,\"a\":1}}")]
+    [InlineData("{\"ints\":{\"a\":1},\"ints\":{\"b\":2}}")]
+    [InlineData("{\"strings\":{\"Language\":5}}")]
+    [InlineData("{ \"ints\": ")]
+    public async Task ADamagedPreferenceFileIsKeptAsideAndTheStartGoesOn(string text)
+    {
+        Directory.CreateDirectory(_launcher.DataFolder);
+        string prefs = Path.Combine(_launcher.DataFolder, "prefs.json");
+        File.WriteAllText(prefs, text);
+
+        LauncherProcess.Result run = await _launcher.RunWithData("--headless", "--frames", "5");
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.Equal(text, File.ReadAllText(prefs + ".damaged"));
+        Assert.Contains("is damaged", run.Output, StringComparison.Ordinal);
+    }
+
+    public static TheoryData<string, string, string> DamagedSettings => new()
+    {
+        { "\"channel\": 0,", "\"channel\": \"0\",", "'channels[0].channel' must be a 32-bit integer" },
+        { "\"channels\": [", "\"channels\": [], \"channels\": [", "'channels' appears more than once" },
+        { "\"https://config-default.example.com/\"", "\"http://good.example@evil.example/\"", "'defaultBaseUrl' must not carry a user name or password" },
+        { "{", "[", "not a valid JSON document" },
+    };
+
+    [Theory]
+    [MemberData(nameof(DamagedSettings))]
+    public async Task DamagedSettingsEndTheStartWithOneLineAndStatusOne(string find, string replace, string expected)
+    {
+        string text = File.ReadAllText(LauncherProcess.ShippedSettings);
+        int at = text.IndexOf(find, StringComparison.Ordinal);
+        Assert.True(at >= 0, "not in the shipped settings: " + find);
+        string settings = Path.Combine(_launcher.Folder, "settings.json");
+        File.WriteAllText(settings, text[..at] + replace + text[(at + find.Length)..]);
+
+        LauncherProcess.Result run = await _launcher.RunWithData("--headless", "--frames", "5", "--settings", settings);
+
+        Assert.True(run.ExitCode == 1, run.ToString());
+        string line = Assert.Single(run.Errors.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+        Assert.StartsWith("launcher: the build settings cannot be read: " + settings, line, StringComparison.Ordinal);
+        Assert.Contains(expected, line, StringComparison.Ordinal);
+        Assert.False(Directory.Exists(_launcher.DataFolder), "nothing is written before the settings are read");
+    }
+
+    [Fact]
+    public async Task AMissingSettingsFileEndsTheStartWithOneLineAndStatusOne()
+    {
+        string settings = Path.Combine(_launcher.Folder, "absent", "settings.json");
+
+        LauncherProcess.Result run = await _launcher.RunWithData("--headless", "--frames", "5", "--settings", settings);
+
+        Assert.True(run.ExitCode == 1, run.ToString());
+        string line = Assert.Single(run.Errors.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+        Assert.Contains("not found: " + settings, line, StringComparison.Ordinal);
+    }
+}

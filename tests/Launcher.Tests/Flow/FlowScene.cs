@@ -1,0 +1,267 @@
+using System.Reflection;
+using System.Text;
+using System.Text.Json.Nodes;
+using Launcher.Configuration;
+using Engine.Android;
+using Engine.Assets;
+using Engine.Diagnostics;
+using Engine.Hosting;
+using Engine.Storage;
+using Launcher.Tests.Kit;
+using Launcher.Tests.Support;
+
+namespace Launcher.Tests.Flow;
+
+/// <summary>
+/// The launcher's root "main" with the bridge, the channel selection, the start-up manager and text tables,
+/// and the inactive update panel with its labels, bar and "Bottom" child, wired as the scene wires them.
+/// Every base URL points at 127.0.0.1, so no step that runs later can leave the machine.
+/// </summary>
+internal sealed class FlowScene : IDisposable
+{
+    public const string PanelPath = "GUI/UICamera/2dobject/ExtractUpdatePanel";
+
+    /// <summary>A loopback port with nothing listening: connections are refused at once.</summary>
+    public const string DeadBase = "http://127.0.0.1:9/";
+
+    public FlowScene(Channel channel = Channel.TAPTAP, PlatformKind platform = PlatformKind.LinuxPlayer, Action<HostOptions>? configure = null)
+    {
+        T = new LauncherTestHost(o =>
+        {
+            o.Platform = platform;
+            configure?.Invoke(o);
+        });
+        T.Host.Android = new AndroidBridge(Activity);
+        Main = new SceneObject("main");
+        Select = Main.AddComponent<Channelselect>()!;
+        Select.channel = channel;
+        Bridge = Main.AddComponent<MtaK4vL>()!;
+        Manager = Main.AddComponent<GameManagerL>()!;
+        Texts = Main.AddComponent<ConfigManagerLoadr>()!;
+        Manager.ConfigManager = Texts;
+        Data.m_language = e_language.English;
+        Texts.parse_t_language(Table(
+            ("20823", "checking version"),
+            ("20830", "reading configuration"),
+            ("20903", "no connection, try again?"),
+            ("20149", "default title"),
+            ("20150", "new version {0}"),
+            ("20151", "no version for big version "),
+            ("21364", "downloading {1}MB of {0}MB"),
+            ("21630", "restart to finish the update")));
+
+        UiRoot = new SceneObject("UIRoot");
+        UiRoot.Transform.SetParent(Main.Transform, keepWorldPosition: false);
+        BoxObject = Child(UiRoot.Transform, "tishi");
+        BoxObject.SetActive(false);
+        Box = BoxObject.AddComponent<tishi_box>()!;
+        Box.text = Child(BoxObject.Transform, "text").AddComponent<UILabel>();
+        Confirm = Child(BoxObject.Transform, "queding");
+        Cancel = Child(BoxObject.Transform, "cancle");
+        Box.okbutton = Child(Confirm.Transform, "Label").AddComponent<UILabel>();
+        Box.cancelbutton = Child(Cancel.Transform, "Label").AddComponent<UILabel>();
+        Box.m_closebutton = Child(BoxObject.Transform, "close");
+        Spinner = Child(UiRoot.Transform, "ui/wait");
+        Spinner.SetActive(false);
+        Spinner.AddComponent<wait>()!.m_effect = Child(Spinner.Transform, "effect");
+        SpinnerLog = Spinner.AddComponent<ActivityProbe>()!;
+        Dialogs = UiRoot.AddComponent<root_guil>()!;
+        Dialogs.tishi_dialog_box = BoxObject;
+        Dialogs.m_wait = Spinner;
+
+        Data.switch_channel(channel);
+        // Fields 0, 2, 4 and 5 of the activity's channel data: primary base, channel id, path word, fallback base.
+        Activity.ChannelData = DeadBase + " - " + Data.m_channelid + " - " + Data.m_chanel + " " + DeadBase;
+        UseBases(DeadBase, DeadBase);
+        Data.m_load_res_url = DeadBase;
+        Data.m_load_assets_url = DeadBase;
+        Data.m_oss_url = DeadBase + Data.m_chanel;
+
+        Transform parent = Main.Transform;
+        SceneObject? obj = null;
+        foreach (string name in PanelPath.Split('/'))
+        {
+            obj = new SceneObject(name);
+            obj.Transform.SetParent(parent, keepWorldPosition: false);
+            parent = obj.Transform;
+        }
+
+        Panel = obj!;
+        Panel.SetActive(false);
+        Hot = Panel.AddComponent<HotUpdate>()!;
+        Bottom = new SceneObject("Bottom");
+        Bottom.Transform.SetParent(Panel.Transform, keepWorldPosition: false);
+        Bottom.SetActive(false);
+        Hot.m_desc = KitBuilder.Add<UILabel>("desc", Panel.Transform);
+        Hot.m_value = KitBuilder.Add<UILabel>("value", Panel.Transform);
+        Hot.m_speed = KitBuilder.Add<UILabel>("speed", Panel.Transform);
+        Hot.m_version = KitBuilder.Add<UILabel>("version", Panel.Transform);
+        Hot.m_slider = KitBuilder.Add<UISlider>("slider", Panel.Transform);
+        Thumb = Child(Hot.m_slider.Transform, "thumb");
+        SceneObject icon = Child(Hot.m_slider.Transform, "icon");
+        Icon3 = Child(icon.Transform, "sprite3");
+        Icon4 = Child(icon.Transform, "sprite4");
+    }
+
+    public LauncherTestHost T { get; }
+
+    public FakeAndroidActivity Activity { get; } = new();
+
+    public SceneObject Main { get; }
+
+    public Channelselect Select { get; }
+
+    public MtaK4vL Bridge { get; }
+
+    public GameManagerL Manager { get; }
+
+    public ConfigManagerLoadr Texts { get; }
+
+    public SceneObject Panel { get; }
+
+    public SceneObject UiRoot { get; }
+
+    public root_guil Dialogs { get; }
+
+    public SceneObject BoxObject { get; }
+
+    public tishi_box Box { get; }
+
+    public SceneObject Confirm { get; }
+
+    public SceneObject Cancel { get; }
+
+    public SceneObject Spinner { get; }
+
+    /// <summary>Each show ("on") and hide ("off") of the spinner, in order.</summary>
+    public ActivityProbe SpinnerLog { get; }
+
+    public bool PromptShown => BoxObject.ActiveSelf;
+
+    public string PromptText => Box.text!.text;
+
+    public bool CancelShown => Cancel.ActiveSelf;
+
+    /// <summary>Presses the prompt's confirm or cancel button.</summary>
+    public void Answer(bool confirm) => Box.click(confirm ? Confirm : Cancel);
+
+    public HotUpdate Hot { get; }
+
+    public SceneObject Bottom { get; }
+
+    public SceneObject Thumb { get; }
+
+    public SceneObject Icon3 { get; }
+
+    public SceneObject Icon4 { get; }
+
+    public GameData Data => GameData.Instance;
+
+    public IEnumerable<string> Lines(LogType type) => T.Log.Entries.Where(e => e.Type == type).Select(e => e.Message);
+
+    public IEnumerable<string> Info => Lines(LogType.Log);
+
+    /// <summary>The decisions taken so far, as the controller logs them ("middle", "low", "game", "new application").</summary>
+    public List<string> Decisions => Info.Where(l => l.StartsWith("checkupdate: ", StringComparison.Ordinal))
+        .Select(l => l[(l.LastIndexOf(": ", StringComparison.Ordinal) + 2)..]).ToList();
+
+    public void UseBases(string primary, string fallback)
+    {
+        Data.WebUrl = primary;
+        Data.WebUrl2 = fallback;
+    }
+
+    public static void SetVersion(GameConfig config, string version)
+    {
+        int[] parts = version.Split('.').Select(int.Parse).ToArray();
+        config.bigVersion = parts[0];
+        config.middleVersion = parts[1];
+        config.lowVersion = parts[2];
+    }
+
+    public static string VersionOf(GameConfig config) => config.bigVersion + "." + config.middleVersion + "." + config.lowVersion;
+
+    /// <summary>Runs frames until <paramref name="condition"/> holds; a generous frame count guards against a hang.</summary>
+    public bool RunUntil(Func<bool> condition, int maxFrames = 3_000_000) => T.Host.RunUntil(condition, maxFrames);
+
+    /// <summary>Calls one of the controller's own operations, as its callers inside the class do.</summary>
+    public object? Call(string method, params object?[] args)
+    {
+        MethodInfo info = typeof(HotUpdate).GetMethod(method, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic)
+            ?? throw new MissingMethodException(nameof(HotUpdate), method);
+        try
+        {
+            return info.Invoke(Hot, args);
+        }
+        catch (TargetInvocationException e) when (e.InnerException is not null)
+        {
+            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e.InnerException).Throw();
+            throw;
+        }
+    }
+
+    /// <summary>Takes the shared records as <c>CheckVersion</c> does, without starting a fetch.</summary>
+    public void TakeRecords()
+    {
+        Hot.localGameConfig = Data.localGameConfig;
+        Hot.tempGameConfig = Data.tempGameConfig;
+        Hot.remoteGameConfig = Data.remoteGameConfig;
+    }
+
+    public void Dispose() => T.Dispose();
+
+    /// <summary>The repository's settings with both Apple rows pointing at the given bases.</summary>
+    public static BuildSettings SettingsWithAppleRows(string primary, string fallback)
+    {
+        JsonNode root = JsonNode.Parse(File.ReadAllText(Path.Combine(RepositorySettings.ContentFolder, BuildSettings.FileName)))!;
+        foreach (JsonNode? row in root["channels"]!.AsArray())
+        {
+            int channel = row!["channel"]!.GetValue<int>();
+            if (channel is (int)Channel.AppleChina or (int)Channel.AppleGlobal)
+            {
+                row["baseUrl"] = primary;
+                row["fallbackBaseUrl"] = fallback;
+            }
+        }
+
+        string path = Path.Combine(Path.GetTempPath(), "apple-settings-" + Guid.NewGuid().ToString("N") + ".json");
+        File.WriteAllText(path, root.ToJsonString());
+        try
+        {
+            return BuildSettings.Load(path);
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+
+
+    private static SceneObject Child(Transform parent, string name)
+    {
+        var obj = new SceneObject(name);
+        obj.Transform.SetParent(parent, keepWorldPosition: false);
+        return obj;
+    }
+
+    private static TextAsset Table(params (string Id, string Text)[] rows)
+    {
+        var text = new StringBuilder("id\tzh\tzht\ten\tja\tko\tfr\tde\nint\tstring\tstring\tstring\tstring\tstring\tstring\tstring\n");
+        foreach ((string id, string t) in rows)
+        {
+            text.Append(id).Append("\tzh\tzht\t").Append(t).Append("\tja\tko\tfr\tde\n");
+        }
+
+        return new TextAsset(new PackagedAsset("t_lang", AssetKind.Text, Encoding.UTF8.GetBytes(text.ToString())));
+    }
+}
+
+/// <summary>Records the enabling and disabling of its object.</summary>
+public sealed class ActivityProbe : Behaviour
+{
+    public List<string> Changes { get; } = new();
+
+    protected override void OnEnabled() => Changes.Add("on");
+
+    protected override void OnDisabled() => Changes.Add("off");
+}
