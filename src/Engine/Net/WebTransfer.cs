@@ -214,6 +214,9 @@ internal sealed partial class WebTransfer
                 }
 
                 watch.Count(read);
+
+                // A slow disk is not a silent server.
+                watch.Pause();
                 if (!OffMain(() => receiver.ReceiveData(buffer, read)))
                 {
                     return -1;
