@@ -85,7 +85,7 @@ public static class Program
         try
         {
             return arguments.Headless
-                ? new OffscreenPlatform(WindowWidth, WindowHeight)
+                ? new HeadlessPlatform(new OffscreenPlatform(WindowWidth, WindowHeight))
                 : new WindowPlatform(host.Environment.ProductName, WindowWidth, WindowHeight);
         }
         catch (InvalidOperationException ex)
