@@ -196,6 +196,10 @@ static StepRun RunStepHost(string data, string config, string installed, string 
         {
             frames.Add(line["STEPHOST FRAMES ".Length..]);
         }
+        else if (line.StartsWith("SLOW FRAME ", StringComparison.Ordinal))
+        {
+            frames.Add(line);
+        }
         else if (line.StartsWith("STEPHOST PEAK ", StringComparison.Ordinal))
         {
             peak = long.Parse(line["STEPHOST PEAK ".Length..], CultureInfo.InvariantCulture);

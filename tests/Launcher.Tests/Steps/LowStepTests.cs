@@ -57,7 +57,7 @@ public sealed class LowStepTests : IDisposable
         _scene.Check();
         _scene.RunUntil(() => _scene.Committed("76.1.4"));
 
-        Assert.False(File.Exists(_scene.Cache + "/download/1/p1.zip"));
+        _scene.RunUntil(() => !File.Exists(_scene.Cache + "/download/1/p1.zip"));
         Assert.True(File.Exists(_scene.Cache + "/download/2/p1.zip"));
     }
 

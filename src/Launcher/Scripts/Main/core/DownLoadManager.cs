@@ -172,17 +172,21 @@ public class DownLoadManager
                 ReleaseFinished();
                 FillSlots();
                 error |= CheckParts();
+                // One reading of every length per pass, so the report and the end of the poll agree
+                // although chunks keep landing on the transfers' threads meanwhile.
+                long[] lengths = _downLoads.Select(OnDisk).ToArray();
                 long sum = 0;
-                foreach (DownLoadInfo info in _downLoads)
+                for (int i = 0; i < _downLoads.Count; i++)
                 {
-                    if (info.webRequest is { IsDone: true } request && (request.Result != WebResult.Success || !IsComplete(info)))
+                    DownLoadInfo info = _downLoads[i];
+                    if (info.webRequest is { IsDone: true } request && (request.Result != WebResult.Success || lengths[i] < info.size))
                     {
                         Util.LogError("download failed: " + info.name + ": " + (request.Error.Length > 0 ? request.Error : "ended short of its size"));
                         error = true;
                         break;
                     }
 
-                    sum += OnDisk(info);
+                    sum += lengths[i];
                 }
 
                 float now = Host.Time.TimeSinceStart;
@@ -197,7 +201,7 @@ public class DownLoadManager
                 speed.PreviousTime = now;
                 _updateprogress?.Invoke(sum, total, rate);
 
-                if (error || AllDone())
+                if (error || AllDone(lengths))
                 {
                     break;
                 }
@@ -334,11 +338,12 @@ public class DownLoadManager
         return failed;
     }
 
-    private bool AllDone()
+    private bool AllDone(long[] lengths)
     {
-        foreach (DownLoadInfo info in _downLoads)
+        for (int i = 0; i < _downLoads.Count; i++)
         {
-            if (!IsComplete(info) || (ListedMd5(info) != null && !_verified.Contains(info.name)))
+            DownLoadInfo info = _downLoads[i];
+            if (lengths[i] < info.size || (ListedMd5(info) != null && !_verified.Contains(info.name)))
             {
                 return false;
             }
