@@ -303,6 +303,18 @@ public sealed class DownLoadManagerTests : IDisposable
         Assert.Equal(a, _server.Stored("a.zip"));
     }
 
+    [Fact]
+    public void A_part_listed_twice_is_fetched_once_into_one_file_and_counted_twice()
+    {
+        byte[] a = _server.Serve("step/a.zip", 200_000, 1);
+
+        Download(("a.zip", a.Length), ("a.zip", a.Length));
+
+        Assert.Single(_server.Requests("/step/"));
+        Assert.Equal(a, _server.Stored("a.zip"));
+        Assert.Equal((2L * a.Length, 2L * a.Length), (_reports[^1].Sum, _reports[^1].Total));
+    }
+
     private void Report(long sum, long total, float speed) => _reports.Add((sum, total, speed));
 
     private void Download(params (string Name, long Size)[] parts) => _server.Complete(Start(parts));
