@@ -97,7 +97,7 @@ public sealed class DownLoadManagerTests : IDisposable
             broken.CloseAfterBytes = 120_000;
         }
 
-        DownLoadManager.Instance.partIdleTimeout = TimeSpan.FromSeconds(0.5);
+        DownLoadManager.Instance.PartIdleTimeout = TimeSpan.FromSeconds(0.5);
         Download(("a.zip", 300_000), ("b.zip", 2000));
 
         string[] asked = _server.Requests("/step/a.zip");
@@ -287,7 +287,7 @@ public sealed class DownLoadManagerTests : IDisposable
         byte[] a = _server.Serve("step/a.zip", 3 * 1048576, 1);
         ServerBehavior stalling = _server.Server.ForPath("/step/a.zip");
         stalling.StallAfterBytes = 1048576;
-        DownLoadManager.Instance.partIdleTimeout = TimeSpan.FromSeconds(0.5);
+        DownLoadManager.Instance.PartIdleTimeout = TimeSpan.FromSeconds(0.5);
 
         Task download = Start(("a.zip", a.Length));
         _server.RunUntil(() => File.Exists(_server.Store + "a.zip") && new FileInfo(_server.Store + "a.zip").Length == 1048576);

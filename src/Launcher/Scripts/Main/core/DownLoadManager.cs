@@ -24,7 +24,7 @@ public class DownLoadManager
     public Action<long, long, float>? _updateprogress;
 
     /// <summary>How long a part transfer may go without a byte before it counts as failed.</summary>
-    internal TimeSpan partIdleTimeout = TimeSpan.FromSeconds(30);
+    internal TimeSpan PartIdleTimeout { get; set; } = TimeSpan.FromSeconds(30);
 
     // Parts whose listed MD5 matched in this download, and the checks still running, by name.
     private readonly HashSet<string> _verified = new HashSet<string>(StringComparer.Ordinal);
@@ -107,7 +107,7 @@ public class DownLoadManager
         WebRequest request = WebRequest.Get(_load_url);
         request.SetRequestHeader("Range", string.Create(CultureInfo.InvariantCulture, $"bytes={offset}-{totalLength}"));
         request.Receiver = new DownloadHandlerFileRange(fs, totalLength);
-        request.IdleTimeout = partIdleTimeout;
+        request.IdleTimeout = PartIdleTimeout;
         request.Send();
         return request;
     }
@@ -157,7 +157,9 @@ public class DownLoadManager
                 // A part listed twice is one file: both entries share its stream, so it is never written twice.
                 if (!opened.TryGetValue(name, out FileStream? stream))
                 {
-                    stream = RangedFileReceiver.OpenAppend(_storepth + name);
+                    string path = _storepth + name;
+                    Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+                    stream = RangedFileReceiver.OpenAppend(path);
                     opened.Add(name, stream);
                 }
 
