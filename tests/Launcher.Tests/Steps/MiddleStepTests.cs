@@ -67,6 +67,25 @@ public sealed class MiddleStepTests : IDisposable
         Assert.Equal(new string('b', 7000), File.ReadAllText(_scene.Cache + "b/b.txt"));
     }
 
+    [Theory]
+    [InlineData("{\"md5file\":[null]}")]
+    [InlineData("{\"md5file\":[{\"name\":\"/etc/p1.zip\",\"size\":10}]}")]
+    [InlineData("{\"md5file\":[{\"name\":\"a\\\\b.zip\",\"size\":10}]}")]
+    public void A_part_list_with_an_empty_or_unsafe_entry_ends_the_step_with_a_logged_error(string partList)
+    {
+        _scene.Installed(middle: 1, low: 3);
+        _scene.Target(middle: 2, low: 4);
+        _scene.MiddleStep(2, lowAfter: 4, []);
+        _scene.Server.Serve("res/76/2/zipfile.json", System.Text.Encoding.UTF8.GetBytes(partList));
+
+        _scene.Check();
+        _scene.RunUntil(() => _scene.Log.Any(l => l.StartsWith("middle step download ended", StringComparison.Ordinal)));
+
+        Assert.Empty(_scene.Hot.zips);
+        Assert.False(_scene.Committed("76.2.4"));
+        Assert.Equal((1, 3), (_scene.Local.middleVersion, _scene.Local.lowVersion));
+    }
+
     private string[] UpToUnzipDown()
     {
         string[] all = _scene.Analytics.Where(a => !a.StartsWith("update:", StringComparison.Ordinal)).ToArray();

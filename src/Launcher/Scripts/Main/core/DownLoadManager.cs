@@ -150,7 +150,7 @@ public class DownLoadManager
         var opened = new Dictionary<string, FileStream>(StringComparer.Ordinal);
         try
         {
-            foreach (Md5File part in _streamConfig.md5file)
+            foreach (Md5File? part in _streamConfig.md5file)
             {
                 string name = PartName(part);
 
@@ -163,7 +163,7 @@ public class DownLoadManager
                     opened.Add(name, stream);
                 }
 
-                _downLoads.Add(new DownLoadInfo { name = name, fs = stream, webRequest = null, size = part.size });
+                _downLoads.Add(new DownLoadInfo { name = name, fs = stream, webRequest = null, size = part!.size });
                 total += part.size;
                 onDisk += RangedFileReceiver.LengthOnDisk(stream);
             }
@@ -385,9 +385,9 @@ public class DownLoadManager
     // Chunks land on the transfer's thread: lengths are read under the file's lock.
     private static long OnDisk(DownLoadInfo info) => RangedFileReceiver.LengthOnDisk(info.fs!);
 
-    private static string PartName(Md5File part)
+    private static string PartName(Md5File? part)
     {
-        string name = part.name ?? string.Empty;
+        string name = part?.name ?? string.Empty;
         if (!UnZipPaths.IsPlainRelative(name))
         {
             throw new InvalidDataException("part name is not a plain relative path: \"" + name + "\"");
