@@ -37,6 +37,8 @@ internal sealed class FlowScene : IDisposable
         Select.channel = channel;
         Bridge = Main.AddComponent<MtaK4vL>()!;
         Manager = Main.AddComponent<GameManagerL>()!;
+        // The flow starts from the panel here; the start-up sequence would re-select the channel first.
+        Manager.Enabled = false;
         Texts = Main.AddComponent<ConfigManagerLoadr>()!;
         Manager.ConfigManager = Texts;
         Data.m_language = e_language.English;
