@@ -28,6 +28,8 @@ internal sealed class PartServer : IDisposable
     {
         var main = new Engine.Hosting.SceneObject("tables");
         var manager = main.AddComponent<GameManagerL>()!;
+        // Only the registry of the tables here; the start-up sequence has tests of its own.
+        manager.Enabled = false;
         manager.ConfigManager = main.AddComponent<ConfigManagerLoadr>()!;
         string table = "id\ttext\nid\ttext\n" + string.Concat(rows.Select(r => r.Id + "\t" + r.Text + "\n"));
         manager.ConfigManager.parse_t_language(new Engine.Assets.TextAsset(
