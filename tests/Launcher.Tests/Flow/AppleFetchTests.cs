@@ -58,6 +58,8 @@ public sealed class AppleFetchTests : IDisposable
         Assert.True(_s.RunUntil(() => texts.Count > 0));
 
         Assert.Equal(["apple news"], texts);
-        Assert.Equal(["/" + word + "/gonggao.txt"], _apple.Paths);
+        // The decision entered the game, whose own announcement fetch goes to the Apple row as well.
+        Assert.Equal(["game"], _s.Decisions);
+        Assert.Equal(Enumerable.Repeat("/" + word + "/gonggao.txt", 2), _apple.Paths);
     }
 }
