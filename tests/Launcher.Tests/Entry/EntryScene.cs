@@ -38,10 +38,13 @@ internal sealed class EntryScene : IDisposable
         Main.AddComponent<Channelselect>()!.channel = Channel.TAPTAP;
         Main.AddComponent<MtaK4vL>();
         Manager = Main.AddComponent<GameManagerL>()!;
+        // Only the registry of the tables and the panel here; the start-up sequence has tests of its own.
+        Manager.Enabled = false;
         Texts = Main.AddComponent<ConfigManagerLoadr>()!;
         Resources = Main.AddComponent<ResourcesManagerL>()!;
         Manager.ConfigManager = Texts;
         Manager.ResourcesManager = Resources;
+        _ = new DialogRig(Main.Transform);
         Data.m_language = e_language.English;
         Texts.parse_t_language(new TextAsset(new PackagedAsset("t_lang", AssetKind.Text, Encoding.UTF8.GetBytes(
             "id\tzh\tzht\ten\tja\tko\tfr\tde\nint\tstring\tstring\tstring\tstring\tstring\tstring\tstring\n"

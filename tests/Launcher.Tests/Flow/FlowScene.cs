@@ -37,6 +37,8 @@ internal sealed class FlowScene : IDisposable
         Select.channel = channel;
         Bridge = Main.AddComponent<MtaK4vL>()!;
         Manager = Main.AddComponent<GameManagerL>()!;
+        // Only the registry of the tables and the panel here; the start-up sequence has tests of its own.
+        Manager.Enabled = false;
         Texts = Main.AddComponent<ConfigManagerLoadr>()!;
         Manager.ConfigManager = Texts;
         Data.m_language = e_language.English;
@@ -50,24 +52,15 @@ internal sealed class FlowScene : IDisposable
             ("21364", "downloading {1}MB of {0}MB"),
             ("21630", "restart to finish the update")));
 
-        UiRoot = new SceneObject("UIRoot");
-        UiRoot.Transform.SetParent(Main.Transform, keepWorldPosition: false);
-        BoxObject = Child(UiRoot.Transform, "tishi");
-        BoxObject.SetActive(false);
-        Box = BoxObject.AddComponent<tishi_box>()!;
-        Box.text = Child(BoxObject.Transform, "text").AddComponent<UILabel>();
-        Confirm = Child(BoxObject.Transform, "queding");
-        Cancel = Child(BoxObject.Transform, "cancle");
-        Box.okbutton = Child(Confirm.Transform, "Label").AddComponent<UILabel>();
-        Box.cancelbutton = Child(Cancel.Transform, "Label").AddComponent<UILabel>();
-        Box.m_closebutton = Child(BoxObject.Transform, "close");
-        Spinner = Child(UiRoot.Transform, "ui/wait");
-        Spinner.SetActive(false);
-        Spinner.AddComponent<wait>()!.m_effect = Child(Spinner.Transform, "effect");
+        var rig = new DialogRig(Main.Transform);
+        UiRoot = rig.Root;
+        BoxObject = rig.BoxObject;
+        Box = rig.Box;
+        Confirm = rig.Confirm;
+        Cancel = rig.Cancel;
+        Spinner = rig.Spinner;
         SpinnerLog = Spinner.AddComponent<ActivityProbe>()!;
-        Dialogs = UiRoot.AddComponent<root_guil>()!;
-        Dialogs.tishi_dialog_box = BoxObject;
-        Dialogs.m_wait = Spinner;
+        Dialogs = rig.Dialogs;
 
         Data.switch_channel(channel);
         // Fields 0, 2, 4 and 5 of the activity's channel data: primary base, channel id, path word, fallback base.

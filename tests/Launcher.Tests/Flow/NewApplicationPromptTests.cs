@@ -72,23 +72,23 @@ public sealed class NewApplicationPromptTests : IDisposable
     [Fact]
     public void The_store_page_starts_the_in_app_update_and_falls_back_to_the_browser_when_it_fails()
     {
-        Answer(Record(HotUpdate.TapTapStorePage), confirm: true);
+        Answer(Record(GameData.Settings.StoreUpdatePage), confirm: true);
         Assert.Single(_s.Activity.CallsTo("tapupdate"));
         Assert.Empty(_s.T.OpenedUrls);
         Assert.True(_s.PromptShown);
 
         _s.Activity.FailOn("tapupdate");
-        Answer(Record(HotUpdate.TapTapStorePage), confirm: true);
-        Assert.Equal([HotUpdate.TapTapStorePage], _s.T.OpenedUrls);
+        Answer(Record(GameData.Settings.StoreUpdatePage), confirm: true);
+        Assert.Equal([GameData.Settings.StoreUpdatePage], _s.T.OpenedUrls);
     }
 
     [Fact]
     public void Without_an_android_host_the_store_page_opens_in_the_browser()
     {
         _s.T.Host.Android = new AndroidBridge();
-        Answer(Record(HotUpdate.TapTapStorePage), confirm: true);
+        Answer(Record(GameData.Settings.StoreUpdatePage), confirm: true);
 
-        Assert.Equal([HotUpdate.TapTapStorePage], _s.T.OpenedUrls);
+        Assert.Equal([GameData.Settings.StoreUpdatePage], _s.T.OpenedUrls);
     }
 
     [Theory]

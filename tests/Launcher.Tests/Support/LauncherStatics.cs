@@ -33,8 +33,8 @@ public static class LauncherStatics
         ConfigData.m_sys_language = Engine.Storage.DeviceLanguage.ChineseSimplified;
         QuillSingletonManager<DebugHelperL>.instance = null;
         GameManagerL._instance = null;
-        root_guil._instance = null;
         DownLoadManager.ForgetInstance();
+        root_guil._instance = null;
         UICamera.ResetStatics();
         UIProgressBar.current = null;
         UIToggle.current = null;
