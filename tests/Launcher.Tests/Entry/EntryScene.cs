@@ -32,6 +32,8 @@ internal sealed class EntryScene : IDisposable
             o.IsEditor = editor;
         });
         GameData.Settings = SettingsWithKey(CodeImageSignature.ExportPublicKeyPem(_key));
+        // The announcement fetch shows the spinner through the dialog service.
+        Dialogs = new Steps.StepDialogs();
         Main = new SceneObject("main");
         Main.AddComponent<Channelselect>()!.channel = Channel.TAPTAP;
         Main.AddComponent<MtaK4vL>();
@@ -74,6 +76,8 @@ internal sealed class EntryScene : IDisposable
     public EngineHost Host => T.Host;
 
     public SceneObject Main { get; }
+
+    public Steps.StepDialogs Dialogs { get; }
 
     public GameManagerL Manager { get; }
 
