@@ -1,4 +1,6 @@
+using Engine.Hosting;
 using Launcher.Tests.Kit.Support;
+using Launcher.Tests.Support;
 
 namespace Launcher.Tests.Startup;
 
@@ -22,6 +24,40 @@ public sealed class LauncherScreenTests
         Assert.Equal(ok, s.Screen.Find<UILabel>(Confirm + "/Label").text);
         Assert.False(s.Screen.Find<root_guil>("main/GUI").m_wait!.Find("effect")!.ActiveInHierarchy, "the spinner is hidden while the prompt asks");
         s.Screen.AssertLooksLike(reference, maxShare: 0.002);
+    }
+
+    [FontFact]
+    public void TheSceneDocumentSetsEveryReferenceItsComponentsNeed()
+    {
+        using var s = new LauncherScreen(2);
+        ScreenHarness screen = s.Screen;
+        GameManagerL manager = screen.Find<GameManagerL>("main");
+        root_guil ui = screen.Find<root_guil>("main/GUI");
+        tishi_box box = ui.tishi_dialog_box!.GetComponent<tishi_box>()!;
+        SceneObject panel = manager.updatego!;
+
+        Assert.Equal(LauncherScreen.Panel, Util.GetPrepath(panel.Transform).TrimEnd('/'));
+        Assert.Same(screen.Find<ConfigManagerLoadr>("main"), manager.ConfigManager);
+        Assert.Same(screen.Find<ResourcesManagerL>("main"), manager.ResourcesManager);
+        Assert.Same(manager.ResourcesManager, ui.ResManager);
+        Assert.Equal(["text", "Label", "Label", "close"], new[] { box.text!.Name, box.okbutton!.Name, box.cancelbutton!.Name, box.m_closebutton!.Name });
+        Assert.Equal(["queding", "cancle"], new[] { box.okbutton.Transform.Parent!.Object.Name, box.cancelbutton.Transform.Parent!.Object.Name });
+        foreach (string button in new[] { "queding", "cancle", "close" })
+        {
+            UIButtonMessage message = ui.tishi_dialog_box.Find(button)!.GetComponent<UIButtonMessage>()!;
+            Assert.Equal(("click", ui.tishi_dialog_box), (message.functionName, message.target));
+        }
+
+        HotUpdate flow = panel.GetComponent<HotUpdate>()!;
+        Assert.Same(screen.Find<FunctionManagerL>("main"), flow.functionManager);
+        Assert.All(new UIWidget?[] { flow.m_desc, flow.m_value, flow.m_speed, flow.m_version }, Assert.NotNull);
+        Assert.All(new[] { "thumb", "icon/sprite3", "icon/sprite4" }, child => Assert.NotNull(flow.m_slider!.Object.Find(child)));
+        Assert.NotNull(panel.Find("Bottom"));
+        Assert.NotNull(screen.Find<UICamera>("main/GUI/UICamera"));
+        Assert.NotNull(screen.Find<MtaK4vL>("main"));
+        Assert.NotNull(Channelselect._instance);
+        Assert.Equal((Channel.INNERWEB, 76), (Channelselect.Instance.channel, Channelselect.Instance.mResVer));
+        Assert.NotNull(screen.Find<DebugHelperL>("DebugHelperL"));
     }
 
     [FontFact]
