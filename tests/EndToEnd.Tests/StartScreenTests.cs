@@ -24,7 +24,8 @@ public sealed class StartScreenTests : IDisposable
     [FontFact]
     public async Task HeadlessTheFirstScreenSpeaksTheSavedLanguageAsTheOffscreenSceneDraws()
     {
-        LauncherProcess.Result run = await RunWithSavedChinese("--headless");
+        // A fresh account's resolution preset asks for 800 lines; offscreen the screen stays the target's size.
+        LauncherProcess.Result run = await RunWithSavedChinese(resolutionPreset: 1, "--headless");
 
         Assert.True(run.ExitCode == 0, run.ToString());
         Assert.Contains("request error:", run.Output, StringComparison.Ordinal);
@@ -35,7 +36,8 @@ public sealed class StartScreenTests : IDisposable
     [WindowFact]
     public async Task InAWindowTheFirstScreenLooksTheSame()
     {
-        LauncherProcess.Result run = await RunWithSavedChinese();
+        // Preset 3 is the screen's own first mode, so the window keeps to the screen it is on.
+        LauncherProcess.Result run = await RunWithSavedChinese(resolutionPreset: 3);
 
         Assert.True(run.ExitCode == 0, run.ToString());
         AssertLooksLike(Path.Combine(ImageCompare.ReferenceFolder("EndToEnd.Tests"), "launcher-unreachable-window-zh.png"));
@@ -43,11 +45,11 @@ public sealed class StartScreenTests : IDisposable
 
     private string Shot => Path.Combine(_launcher.Folder, "shot.png");
 
-    private async Task<LauncherProcess.Result> RunWithSavedChinese(params string[] extra)
+    private async Task<LauncherProcess.Result> RunWithSavedChinese(int resolutionPreset, params string[] extra)
     {
         string settings = Path.Combine(_launcher.Folder, "settings.json");
         File.WriteAllText(settings, DeadSettings());
-        SaveAccount(settings, textLanguage: 0);
+        SaveAccount(settings, textLanguage: 0, resolutionPreset);
         return await _launcher.RunWithData([.. extra, "--frames", "120", "--screenshot", Shot, "--settings", settings]);
     }
 
@@ -67,14 +69,13 @@ public sealed class StartScreenTests : IDisposable
     }
 
     /// <summary>One saved account in the data folder, protected with the key file the launcher uses there.</summary>
-    private void SaveAccount(string settings, int textLanguage)
+    private void SaveAccount(string settings, int textLanguage, int resolutionPreset)
     {
         using var host = new EngineHost(new HostOptions { PersistentDataPath = _launcher.DataFolder });
         GameData.Settings = BuildSettings.Load(settings);
         GameData.KeyFilePath = Path.Combine(_launcher.DataFolder, "keys", "secrets.key");
         GameData._instance = null;
-        // Resolution preset 3 is the screen's own first mode, so the window keeps to the screen it is on.
-        GameData.Instance.m_save_datas = [new save_data { m_name = "player", m_text_language = textLanguage, m_resoultion = 3 }];
+        GameData.Instance.m_save_datas = [new save_data { m_name = "player", m_text_language = textLanguage, m_resoultion = resolutionPreset }];
         GameData.Instance.save();
         GameData._instance = null;
     }
