@@ -42,6 +42,7 @@ public sealed class LauncherAssets : IAssetResolver, IDisposable
     private IRenderBackend? _backend;
     private UIFont? _font;
     private bool _fontTried;
+    private bool _disposed;
 
     public LauncherAssets(string contentFolder, LogStream log)
     {
@@ -88,6 +89,12 @@ public sealed class LauncherAssets : IAssetResolver, IDisposable
 
     public void Dispose()
     {
+        if (_disposed)
+        {
+            return;
+        }
+
+        _disposed = true;
         _font?.Dispose();
         _font = null;
         if (!_fontTried && _facesRead.Wait(TimeSpan.FromSeconds(30)) && _facesRead.Result.Faces is { } unused)

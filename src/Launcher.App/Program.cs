@@ -52,14 +52,17 @@ public static class Program
         ConfigData.ReadDeviceLanguage();
 
         // The artwork and fonts are read while the window opens.
-        using var assets = new LauncherAssets(ContentFolder, host.Log);
+        var assets = new LauncherAssets(ContentFolder, host.Log);
         IRenderPlatform? platform = CreatePlatform(host, arguments);
         if (platform is null)
         {
+            assets.Dispose();
             return 1;
         }
 
+        // The font's glyph pages go before the renderer they live on.
         using (platform as IDisposable)
+        using (assets)
         {
             host.AttachPlatform(platform);
             platform.CaptureFrames = arguments.ScreenshotPath is not null;
