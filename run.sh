@@ -1,7 +1,102 @@
 #!/usr/bin/env bash
-# Builds and runs the launcher; arguments go to the executable (--headless, --frames N, --screenshot FILE,
-# --settings FILE, --data-folder FOLDER).
+# The demo: a fresh launcher updates itself from a real update server and enters the game.
+#
+#   ./run.sh                                   window; builds the demo content when missing, serves it on a
+#                                              free loopback port and starts with a fresh cache folder
+#   ./run.sh --headless --frames N --screenshot FILE
+#                                              the same offscreen: at most N frames, ending once the game's
+#                                              first screen is drawn; the last frame saved as PNG
+#   ./run.sh --server URL                      no server of its own: the launcher uses URL, which must serve
+#                                              build/demo/server (any static HTTP server with byte ranges)
+#   ./run.sh --rebuild                         builds the demo content again first (the same bytes)
+#   ./run.sh --server URL --prepare            only builds the tree and writes its server lists for URL
+#
+# Everything the demo writes stays in build/demo: the served tree, the demo's signing key, the launcher
+# settings for the server's address, and the cache folder of the latest run (run-*). DEMO_BYTES_PER_SECOND paces
+# each of the demo server's responses (default 3000000; 0 for full speed).
 set -euo pipefail
 cd "$(dirname "$0")"
 command -v dotnet >/dev/null 2>&1 || { echo "run.sh: the .NET SDK (dotnet) is not on PATH" >&2; exit 2; }
-exec dotnet run --project src/Launcher.App -c Release -- "$@"
+
+DEMO="build/demo"
+SETTINGS_SOURCE="src/Launcher/Content/settings.json"
+server_url=""
+rebuild=0
+prepare=0
+launcher_args=()
+while [ $# -gt 0 ]; do
+    case "$1" in
+        --server)
+            [ $# -ge 2 ] || { echo "run.sh: --server needs a URL" >&2; exit 2; }
+            case "$2" in http://*|https://*) ;; *) echo "run.sh: --server needs an http or https URL" >&2; exit 2 ;; esac
+            server_url="$2"; shift 2 ;;
+        --rebuild) rebuild=1; shift ;;
+        --prepare) prepare=1; shift ;;
+        --frames|--screenshot)
+            [ $# -ge 2 ] || { echo "run.sh: $1 needs a value" >&2; exit 2; }
+            launcher_args+=("$1" "$2"); shift 2 ;;
+        # Offscreen the run ends once the game's first screen is drawn, or after --frames.
+        --headless) launcher_args+=("$1" --until-scene game_main); shift ;;
+        *) echo "run.sh: unknown argument: $1 (see the top of run.sh)" >&2; exit 2 ;;
+    esac
+done
+
+echo "run.sh: building the launcher, the update server and the content builder" >&2
+build_log="$(mktemp)"
+for project in src/ContentBuilder src/UpdateServer src/Launcher.App; do
+    dotnet build "$project" -c Release --nologo -v quiet >"$build_log" 2>&1 || { cat "$build_log" >&2; rm -f "$build_log"; exit 1; }
+done
+rm -f "$build_log"
+BUILDER="src/ContentBuilder/bin/Release/net10.0/ContentBuilder.dll"
+SERVER="src/UpdateServer/bin/Release/net10.0/UpdateServer.dll"
+LAUNCHER="src/Launcher.App/bin/Release/net10.0/Launcher.App.dll"
+
+if [ "$rebuild" = 1 ] || [ ! -f "$DEMO/server/res/76/2/zipfile.json" ]; then
+    echo "run.sh: building the demo content into $DEMO" >&2
+    dotnet "$BUILDER" demo-tree content/demo "$DEMO" --settings "$SETTINGS_SOURCE" >/dev/null
+fi
+
+if [ "$prepare" = 1 ]; then
+    [ -n "$server_url" ] || { echo "run.sh: --prepare needs --server URL" >&2; exit 2; }
+    dotnet "$BUILDER" demo-configure content/demo "$DEMO" --settings "$SETTINGS_SOURCE" --base-url "$server_url" >/dev/null
+    echo "run.sh: $DEMO/server is ready to be served at $server_url" >&2
+    exit 0
+fi
+
+server_pid=""
+server_log=""
+cleanup() {
+    if [ -n "$server_pid" ]; then
+        kill "$server_pid" 2>/dev/null || true
+        wait "$server_pid" 2>/dev/null || true
+    fi
+    [ -z "$server_log" ] || rm -f "$server_log"
+}
+trap cleanup EXIT
+
+if [ -z "$server_url" ]; then
+    server_log="$(mktemp)"
+    # Each response is paced, so the download can be watched; six run at once.
+    dotnet "$SERVER" --root "$DEMO/server" --urls "http://127.0.0.1:0" --throttle "${DEMO_BYTES_PER_SECOND:-3000000}" >"$server_log" 2>&1 &
+    server_pid=$!
+    # The server names its port once it listens.
+    for _ in $(seq 1 300); do
+        server_url="$(sed -n 's/^Serving .* at \(http[^ ]*\)$/\1/p' "$server_log" | head -n 1)"
+        [ -n "$server_url" ] && break
+        kill -0 "$server_pid" 2>/dev/null || { cat "$server_log" >&2; echo "run.sh: the update server did not start" >&2; exit 1; }
+        sleep 0.1
+    done
+    [ -n "$server_url" ] || { cat "$server_log" >&2; echo "run.sh: the update server did not report its address" >&2; exit 1; }
+    echo "run.sh: update server at $server_url serving $DEMO/server" >&2
+fi
+
+dotnet "$BUILDER" demo-configure content/demo "$DEMO" --settings "$SETTINGS_SOURCE" --base-url "$server_url" >/dev/null
+# Each run starts as a fresh install; the previous run's cache is dropped, so downloads do not pile up.
+rm -rf "$DEMO"/run-*
+cache="$(mktemp -d "$DEMO/run-XXXXXX")"
+echo "run.sh: launcher with a fresh cache folder $cache" >&2
+set +e
+dotnet "$LAUNCHER" --settings "$DEMO/settings.json" --data-folder "$cache" "${launcher_args[@]}"
+status=$?
+set -e
+exit "$status"

@@ -6,8 +6,9 @@ using NetBench;
 using UpdateServer;
 
 // One run, every comparison, each as the best of a few rounds: loopback downloads against curl on
-// the same server and file, extraction against Info-ZIP unzip and ZipFile.ExtractToDirectory, and
-// the launcher's streaming MD5 against md5sum.
+// the same server and file (the host's frame loop running at 60 fps meanwhile), extraction against
+// Info-ZIP unzip and ZipFile.ExtractToDirectory, the launcher's streaming MD5 against the runtime's
+// one-shot MD5 and md5sum, and the peak memory of a request against an endless body.
 const int SizeMb = 200;
 const int Rounds = 3;
 const int ArchiveEntries = 64;
@@ -21,21 +22,30 @@ string? curl = Tools.Find("curl");
 string? unzip = Tools.Find("unzip");
 string? md5sum = Tools.Find("md5sum");
 var table = new Table();
+string memory = string.Empty;
+string frameRates = string.Empty;
 try
 {
     string big = Path.Combine(served, "big.bin");
     Workload.WriteLargeFile(big, SizeMb);
+    Downloads.WriteParts(big);
     string archive = Path.Combine(root, "res.zip");
     double archiveMb = Workload.WriteArchive(archive, ArchiveEntries, EntrySize) / (1024.0 * 1024.0);
 
     using (UpdateServerHost server = UpdateServerHost.Start(served, 0))
+    using (var loop = new FrameLoop(Path.Combine(root, "host")))
     {
-        var context = new FrameContext();
-        SynchronizationContext.SetSynchronizationContext(context);
-        var downloads = new Downloads(context, new Uri(server.Address, "big.bin").ToString(), new FileInfo(big).Length, output);
+        File.WriteAllBytes(Path.Combine(served, "endless.bin"), [0]);
+        server.ForPath("/endless.bin").EndlessBody = true;
+        (long peakSet, long peakHeap, string endlessError) = Downloads.EndlessPeak(loop, new Uri(server.Address, "endless.bin").ToString());
+        memory = $"endless body, kept in memory (bound {Engine.Net.WebRequest.DefaultMaxBodyLength / (1024 * 1024)} MiB): peak growth {peakSet / (1024.0 * 1024.0):F1} MiB working set, {peakHeap / (1024.0 * 1024.0):F1} MiB managed heap; ended with \"{endlessError}\"";
+
+        var downloads = new Downloads(loop, new Uri(server.Address, "big.bin").ToString(), new FileInfo(big).Length, output);
         double single = Best(downloads.Single);
+        double singleFps = loop.LastFramesPerSecond;
         double ranged = Best(downloads.Ranged);
-        SynchronizationContext.SetSynchronizationContext(null);
+        double rangedFps = loop.LastFramesPerSecond;
+        frameRates = $"frame loop during the downloads: {singleFps:F0} fps (one request), {rangedFps:F0} fps (six ranges), target 60";
         if (curl is null)
         {
             table.Skip("download, one request", "curl is not installed");
@@ -60,22 +70,31 @@ try
         }
     }, () => Fresh(target));
     double library = Best(() => ZipFile.ExtractToDirectory(archive, target, overwriteFiles: true), () => Fresh(target));
-    table.Add("extract, ArchiveExtractor", ours, "ZipFile.ExtractToDirectory", library, archiveMb);
+    table.Add("extract, checked entry writer", ours, "ZipFile.ExtractToDirectory", library, archiveMb);
     if (unzip is null)
     {
-        table.Skip("extract, ArchiveExtractor", "unzip is not installed");
+        table.Skip("extract, checked entry writer", "unzip is not installed");
     }
     else
     {
-        table.Add("extract, ArchiveExtractor", ours, "unzip", Best(() => Tools.Run(unzip, "-q", "-o", archive, "-d", target), () => Fresh(target)), archiveMb);
+        table.Add("extract, checked entry writer", ours, "unzip", Best(() => Tools.Run(unzip, "-q", "-o", archive, "-d", target), () => Fresh(target)), archiveMb);
     }
 
+    // The launcher's streaming MD5 of a file against the runtime's one-shot MD5 of the same file read whole.
     string? ourHash = null;
     double hashing = Best(() =>
     {
         using var stream = new FileStream(big, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
         ourHash = Convert.ToHexStringLower(MD5.HashData(stream));
     });
+    string? oneShotHash = null;
+    double oneShot = Best(() => oneShotHash = Convert.ToHexStringLower(MD5.HashData(File.ReadAllBytes(big))));
+    if (oneShotHash != ourHash)
+    {
+        throw new InvalidOperationException($"MD5 differs: streaming {ourHash}, one-shot {oneShotHash}");
+    }
+
+    table.Add("MD5 of the large file", hashing, "MD5.HashData of the whole file", oneShot, SizeMb);
     if (md5sum is null)
     {
         table.Skip("MD5 of the large file", "md5sum is not installed");
@@ -94,6 +113,8 @@ try
 
     Console.WriteLine($"large file {SizeMb} MB; archive {ArchiveEntries} entries, {archiveMb:F0} MB extracted, {new FileInfo(archive).Length / (1024.0 * 1024.0):F0} MB packed");
     table.Print();
+    Console.WriteLine(frameRates);
+    Console.WriteLine(memory);
 }
 finally
 {

@@ -3,6 +3,11 @@ using ContentBuilder;
 
 const string Usage = "usage: ContentBuilder build <sourceDir> <outDir> --big-version <n>";
 
+if (ContentBuilder.Demo.DemoCommand.Handles(args))
+{
+    return ContentBuilder.Demo.DemoCommand.Run(args);
+}
+
 if (args.Length != 5 || args[0] != "build" || args[3] != "--big-version"
     || !int.TryParse(args[4], NumberStyles.None, CultureInfo.InvariantCulture, out int bigVersion))
 {

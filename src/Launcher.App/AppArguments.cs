@@ -2,7 +2,8 @@ using System.Globalization;
 
 namespace Launcher.App;
 
-/// <summary>The command line: --headless, --frames N, --screenshot FILE, --settings FILE, --data-folder FOLDER.</summary>
+/// <summary>The command line: --headless, --frames N, --screenshot FILE, --settings FILE, --data-folder FOLDER,
+/// --until-scene NAME.</summary>
 internal sealed class AppArguments
 {
     public bool Headless { get; private set; }
@@ -17,6 +18,9 @@ internal sealed class AppArguments
 
     /// <summary>The folder for preferences, the save file and the key file; null: the user's own data folders.</summary>
     public string? DataFolder { get; private set; }
+
+    /// <summary>Ends the run shortly after the scene of this name has loaded (a scripted demo or check); null runs on.</summary>
+    public string? UntilScene { get; private set; }
 
     public static AppArguments Parse(IReadOnlyList<string> args)
     {
@@ -49,6 +53,9 @@ internal sealed class AppArguments
                     break;
                 case "--data-folder":
                     parsed.DataFolder = Value(args, ref i, "--data-folder needs a folder");
+                    break;
+                case "--until-scene":
+                    parsed.UntilScene = Value(args, ref i, "--until-scene needs a scene name");
                     break;
                 default:
                     throw new ArgumentException("unknown argument: " + args[i]);

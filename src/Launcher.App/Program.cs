@@ -11,6 +11,7 @@ public static class Program
 {
     private const string StartScene = "launcher";
     private const double FrameSeconds = 1.0 / 60.0;
+    private const int SettleFrames = 30;
     private const int WindowWidth = 1280;
     private const int WindowHeight = 720;
 
@@ -24,7 +25,7 @@ public static class Program
         catch (ArgumentException ex)
         {
             Console.Error.WriteLine("launcher: " + ex.Message);
-            Console.Error.WriteLine("usage: Launcher.App [--headless] [--frames N] [--screenshot FILE] [--settings FILE] [--data-folder FOLDER]");
+            Console.Error.WriteLine("usage: Launcher.App [--headless] [--frames N] [--screenshot FILE] [--settings FILE] [--data-folder FOLDER] [--until-scene NAME]");
             return 2;
         }
 
@@ -69,7 +70,7 @@ public static class Program
         {
             host.AttachPlatform(platform);
             platform.CaptureFrames = arguments.ScreenshotPath is not null;
-            RunLoop(host, arguments.Frames);
+            RunLoop(host, arguments.Frames, arguments.UntilScene);
             return WriteScreenshot(host, platform, arguments.ScreenshotPath) ? 0 : 1;
         }
     }
@@ -145,14 +146,21 @@ public static class Program
         }
     }
 
-    private static void RunLoop(EngineHost host, int? frames)
+    private static void RunLoop(EngineHost host, int? frames, string? untilScene)
     {
         var pace = Stopwatch.StartNew();
         long frame = 0;
-        while (!host.IsQuitting && (frames is null || frame < frames))
+        long? last = null;
+        while (!host.IsQuitting && (frames is null || frame < frames) && (last is null || frame < last))
         {
             host.RunFrame();
             frame++;
+            if (last is null && untilScene is not null && host.Scenes.GetScene(untilScene) is not null)
+            {
+                // A little longer, so the scene's first screen has been laid out and drawn.
+                last = frame + SettleFrames;
+            }
+
             double ahead = (frame * FrameSeconds) - pace.Elapsed.TotalSeconds;
             if (ahead > 0)
             {

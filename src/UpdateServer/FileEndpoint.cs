@@ -46,6 +46,12 @@ internal sealed class FileEndpoint(string root, ServerBehavior runBehavior, Conc
             return;
         }
 
+        if (behavior.EndlessBody && !isHead)
+        {
+            await SendEndlessAsync(context);
+            return;
+        }
+
         string? redirect = behavior.RedirectTo;
         if (redirect is not null && request.Path.Value != redirect)
         {
@@ -79,7 +85,8 @@ internal sealed class FileEndpoint(string root, ServerBehavior runBehavior, Conc
         if (range is ByteRange r)
         {
             response.StatusCode = StatusCodes.Status206PartialContent;
-            response.Headers.ContentRange = string.Create(CultureInfo.InvariantCulture, $"bytes {r.First}-{r.Last}/{length}");
+            long shift = Interlocked.Read(ref behavior.ContentRangeShift);
+            response.Headers.ContentRange = string.Create(CultureInfo.InvariantCulture, $"bytes {r.First + shift}-{r.Last + shift}/{length}");
         }
 
         if (isHead)
@@ -107,6 +114,24 @@ internal sealed class FileEndpoint(string root, ServerBehavior runBehavior, Conc
         catch (OperationCanceledException)
         {
             return false;
+        }
+    }
+
+    private async Task SendEndlessAsync(HttpContext context)
+    {
+        context.Response.ContentType = "application/octet-stream";
+        using var cancel = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, stopping);
+        byte[] zeros = new byte[ChunkSize];
+        try
+        {
+            while (true)
+            {
+                await context.Response.Body.WriteAsync(zeros, cancel.Token);
+            }
+        }
+        catch (Exception ex) when (ex is OperationCanceledException or IOException)
+        {
+            // The client left, as it must.
         }
     }
 
@@ -161,6 +186,7 @@ internal sealed class FileEndpoint(string root, ServerBehavior runBehavior, Conc
 
             await context.Response.Body.WriteAsync(buffer.AsMemory(0, read), cancel.Token);
             sent += read;
+            runBehavior.BytesServed.AddOrUpdate(context.Request.Path.Value ?? string.Empty, read, (_, before) => before + read);
             if (rate > 0)
             {
                 TimeSpan due = TimeSpan.FromSeconds((double)sent / rate) - clock.Elapsed;

@@ -1,9 +1,10 @@
 using UpdateServer;
 
 // Serves a folder over HTTP for the demo and manual checks:
-//   UpdateServer --root DIR [--urls http://127.0.0.1:PORT]
+//   UpdateServer --root DIR [--urls http://127.0.0.1:PORT] [--throttle BYTES_PER_SECOND]
 string? root = null;
 string urls = "http://127.0.0.1:8080";
+long throttle = 0;
 for (int i = 0; i < args.Length; i++)
 {
     if (args[i] == "--root" && i + 1 < args.Length)
@@ -14,6 +15,12 @@ for (int i = 0; i < args.Length; i++)
     {
         urls = args[++i];
     }
+    else if (args[i] == "--throttle" && i + 1 < args.Length
+        && long.TryParse(args[i + 1], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out throttle))
+    {
+        // Per response, so a demo's download can be watched.
+        i++;
+    }
     else
     {
         Console.Error.WriteLine($"Unknown argument: {args[i]}");
@@ -23,14 +30,15 @@ for (int i = 0; i < args.Length; i++)
 
 if (root is null)
 {
-    Console.Error.WriteLine("Usage: UpdateServer --root DIR [--urls http://127.0.0.1:PORT]");
+    Console.Error.WriteLine("Usage: UpdateServer --root DIR [--urls http://127.0.0.1:PORT] [--throttle BYTES_PER_SECOND]");
     return 2;
 }
 
 UpdateServerHost host;
 try
 {
-    host = await UpdateServerHost.StartAsync(root, urls.Split(';', StringSplitOptions.RemoveEmptyEntries), null, quiet: false);
+    host = await UpdateServerHost.StartAsync(root, urls.Split(';', StringSplitOptions.RemoveEmptyEntries),
+        new ServerBehavior { ThrottleBytesPerSecond = throttle }, quiet: false);
 }
 catch (Exception ex) when (ex is FormatException or UriFormatException or DirectoryNotFoundException or IOException)
 {

@@ -29,6 +29,12 @@ public sealed class ServerBehavior
     /// <summary>When above 0, send the body at no more than this many bytes per second.</summary>
     public long ThrottleBytesPerSecond;
 
+    /// <summary>When not 0, a 206 states a Content-Range whose start is off by this many bytes (the body is still the asked range).</summary>
+    public long ContentRangeShift;
+
+    /// <summary>Answer every GET with 200 and zero bytes without end (no length), until the client leaves.</summary>
+    public volatile bool EndlessBody;
+
     /// <summary>When set, every request for another path is answered with a 302 to this location.</summary>
     public volatile string? RedirectTo;
 
@@ -37,4 +43,7 @@ public sealed class ServerBehavior
     /// run's default behaviour keeps the one list of the whole run.
     /// </summary>
     public ConcurrentQueue<string> Requests { get; } = new();
+
+    /// <summary>Body bytes sent per request path over the whole run (kept in the run's default behaviour).</summary>
+    public ConcurrentDictionary<string, long> BytesServed { get; } = new(StringComparer.Ordinal);
 }

@@ -31,27 +31,40 @@ public sealed class XDisplayFixture : IDisposable
             return;
         }
 
-        int number = Enumerable.Range(90, 60).First(n => !File.Exists($"/tmp/.X{n}-lock") && !File.Exists($"/tmp/.X11-unix/X{n}"));
-        _xvfb = Process.Start(new ProcessStartInfo(XvfbPath, $":{number} -screen 0 {ScreenWidth}x{ScreenHeight}x24 -nolisten tcp")
+        // Xvfb picks a free display itself and writes its number to standard output once it accepts
+        // connections, so the fixture waits on that line, with a generous guard against a hang.
+        string? number = null;
+        // Not disposed: the exit handler may still set it after the fixture has moved on.
+        var ready = new ManualResetEventSlim();
+        _xvfb = new Process
         {
-            RedirectStandardError = true,
-            RedirectStandardOutput = true,
-            UseShellExecute = false,
-        });
-        _xvfb!.BeginErrorReadLine();
+            StartInfo = new ProcessStartInfo(XvfbPath, $"-displayfd 1 -screen 0 {ScreenWidth}x{ScreenHeight}x24 -nolisten tcp")
+            {
+                RedirectStandardError = true,
+                RedirectStandardOutput = true,
+                UseShellExecute = false,
+            },
+            EnableRaisingEvents = true,
+        };
+        _xvfb.OutputDataReceived += (_, e) =>
+        {
+            if (number is null && !string.IsNullOrWhiteSpace(e.Data))
+            {
+                number = e.Data.Trim();
+                ready.Set();
+            }
+        };
+        _xvfb.Exited += (_, _) => ready.Set();
+        _xvfb.ErrorDataReceived += (_, _) => { };
+        _xvfb.Start();
+        _xvfb.BeginErrorReadLine();
         _xvfb.BeginOutputReadLine();
         StartedXvfb = true;
 
-        var wait = Stopwatch.StartNew();
-        string socket = $"/tmp/.X11-unix/X{number}";
-        while (!File.Exists(socket) && !_xvfb.HasExited && wait.Elapsed < TimeSpan.FromSeconds(15))
+        ready.Wait(TimeSpan.FromSeconds(30));
+        if (number is null || !int.TryParse(number, out _))
         {
-            Thread.Sleep(20);
-        }
-
-        if (!File.Exists(socket))
-        {
-            SkipReason = $"Xvfb :{number} did not come up";
+            SkipReason = "Xvfb did not come up";
             return;
         }
 

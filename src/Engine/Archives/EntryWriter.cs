@@ -165,7 +165,8 @@ public sealed class EntryWriter : IDisposable
             int read;
             try
             {
-                read = input.Read(buffer, 0, _bufferSize);
+                // A full buffer per write: an inflating stream hands out little at a time.
+                read = input.ReadAtLeast(buffer.AsSpan(0, _bufferSize), _bufferSize, throwOnEndOfStream: false);
             }
             catch (InvalidDataException ex)
             {

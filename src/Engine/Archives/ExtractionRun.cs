@@ -5,7 +5,7 @@ namespace Engine.Archives;
 /// <summary>One pass of <see cref="ArchiveExtractor.Extract"/>: plan every entry, then write them.</summary>
 internal sealed class ExtractionRun(ZipArchive archive, string targetFolder, int[] entryCounter, int[] byteCounter)
 {
-    private const int BufferSize = 81920;
+    private const int BufferSize = 256 * 1024;
 
     public int Run()
     {

@@ -46,6 +46,7 @@ public sealed partial class EngineHost : IDisposable
         Environment = new AppEnvironment(options, Log);
         Preferences = new PreferenceStore(options.PreferenceFilePath ?? Path.Combine(Environment.PersistentDataPath, "prefs.json"), Log);
         Types = new TypeRegistry();
+        Code = new Code.CodeModules();
         _context = new MainThreadContext(Log, () => Thread.CurrentThread == MainThread) { Host = this };
         Scenes = new SceneManager(this);
         Environment.QuitRequested += OnQuitRequested;
@@ -94,6 +95,9 @@ public sealed partial class EngineHost : IDisposable
     public SceneManager Scenes { get; }
 
     public TypeRegistry Types { get; }
+
+    /// <summary>Metadata images and signed code modules loaded through this host.</summary>
+    public Code.CodeModules Code { get; }
 
     /// <summary>The context that task continuations and posted work run on; drained once a frame.</summary>
     public SynchronizationContext SynchronizationContext => _context;

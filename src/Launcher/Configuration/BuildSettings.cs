@@ -38,6 +38,11 @@ public sealed class BuildSettings
     /// <summary>Public key (PEM or base64) that the game module's code image must be signed with; may be empty.</summary>
     public string GameModulePublicKey { get; }
 
+    /// <summary>
+    /// The store page of this application whose confirm hands the update to the store app; "" when the build has none.
+    /// </summary>
+    public string StoreUpdatePage { get; init; } = "";
+
     /// <summary>The channel rows in channel-number order.</summary>
     public IReadOnlyList<ChannelSettings> Channels { get; }
 

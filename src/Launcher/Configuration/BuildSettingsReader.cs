@@ -31,8 +31,15 @@ internal static class BuildSettingsReader
             string presentKey = ReadString(root, "presentKey", "presentKey", source);
             string socketAddress = ReadString(root, "socketAddress", "socketAddress", source);
             string publicKey = ReadString(root, "gameModulePublicKey", "gameModulePublicKey", source);
+            // Optional: a build without the store's in-app update leaves it out.
+            string storePage = root.TryGetProperty("storeUpdatePage", out _)
+                ? ReadUrl(root, "storeUpdatePage", "storeUpdatePage", source)
+                : "";
             List<ChannelSettings> channels = ReadChannels(root, source);
-            return new BuildSettings(defaultBaseUrl, accountUrl, presentKey, socketAddress, publicKey, channels);
+            return new BuildSettings(defaultBaseUrl, accountUrl, presentKey, socketAddress, publicKey, channels)
+            {
+                StoreUpdatePage = storePage,
+            };
         }
     }
 

@@ -106,6 +106,21 @@ public sealed class ArchiveExtractorRefusalTests : IDisposable
         Assert.False(Directory.Exists(Target));
     }
 
+    [Theory]
+    [InlineData(3L << 30)]
+    [InlineData(5L << 30)]
+    [InlineData(long.MaxValue)]
+    public void Zip64StatedSizesOf2GiBOrMore_AreRefusedBeforeWriting(long statedSize)
+    {
+        byte[] zip = ZipFixture.Build(CompressionLevel.NoCompression, ("small.txt", "small"u8.ToArray()), ("huge.bin", new byte[64]));
+        zip = ZipFixture.WithZip64StatedSize(zip, 1, statedSize);
+
+        int status = ArchiveExtractor.Extract(null, Target, _entries, zip, zip.Length, _bytes, null);
+
+        Assert.Equal(ExtractStatus.TooLarge, status);
+        Assert.False(Directory.Exists(Target));
+    }
+
     [Fact]
     public void EntryLongerThanItsStatedSize_IsRefused()
     {

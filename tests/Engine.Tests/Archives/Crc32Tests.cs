@@ -16,7 +16,15 @@ public sealed class Crc32Tests
     [InlineData(7)]
     [InlineData(8)]
     [InlineData(9)]
+    [InlineData(63)]
+    [InlineData(64)]
+    [InlineData(65)]
+    [InlineData(80)]
+    [InlineData(127)]
+    [InlineData(128)]
+    [InlineData(191)]
     [InlineData(4099)]
+    [InlineData(1_000_003)]
     public void SlicedAndSplitInput_MatchesTheBitwiseDefinition(int length)
     {
         byte[] data = TempFolder.RandomBytes(length, length);
@@ -26,6 +34,27 @@ public sealed class Crc32Tests
 
         Assert.Equal(Bitwise(data), Crc32.Compute(data));
         Assert.Equal(Bitwise(data), split.Value);
+    }
+
+    [Fact]
+    public void AnyCutIntoPiecesGivesTheSameValue()
+    {
+        byte[] data = TempFolder.RandomBytes(20_000, 11);
+        uint expected = Bitwise(data);
+        var random = new Random(5);
+        for (int round = 0; round < 200; round++)
+        {
+            var crc = new Crc32();
+            int at = 0;
+            while (at < data.Length)
+            {
+                int piece = Math.Min(data.Length - at, random.Next(0, 400));
+                crc.Append(data.AsSpan(at, piece));
+                at += piece;
+            }
+
+            Assert.Equal(expected, crc.Value);
+        }
     }
 
     private static uint Bitwise(byte[] data)

@@ -45,4 +45,32 @@ internal static class ZipFixture
 
         throw new ArgumentOutOfRangeException(nameof(index));
     }
+
+    /// <summary>
+    /// Makes entry <paramref name="index"/> state <paramref name="size"/> as its uncompressed size in a zip64 extra
+    /// field of the central directory, as archives of entries over 4 GiB do.
+    /// </summary>
+    public static byte[] WithZip64StatedSize(byte[] zip, int index, long size)
+    {
+        int found = -1;
+        for (int i = 0; i + 4 <= zip.Length; i++)
+        {
+            if (zip[i] == 0x50 && zip[i + 1] == 0x4B && zip[i + 2] == 0x01 && zip[i + 3] == 0x02 && ++found == index)
+            {
+                int extraAt = i + 46 + BitConverter.ToUInt16(zip, i + 28) + BitConverter.ToUInt16(zip, i + 30);
+                byte[] extra = new byte[12];
+                BitConverter.TryWriteBytes(extra.AsSpan(0, 2), (ushort)0x0001);
+                BitConverter.TryWriteBytes(extra.AsSpan(2, 2), (ushort)8);
+                BitConverter.TryWriteBytes(extra.AsSpan(4, 8), size);
+                byte[] patched = [.. zip.AsSpan(0, extraAt), .. extra, .. zip.AsSpan(extraAt)];
+                BitConverter.TryWriteBytes(patched.AsSpan(i + 24, 4), uint.MaxValue);
+                BitConverter.TryWriteBytes(patched.AsSpan(i + 30, 2), (ushort)(BitConverter.ToUInt16(zip, i + 30) + extra.Length));
+                int end = patched.Length - 22;
+                BitConverter.TryWriteBytes(patched.AsSpan(end + 12, 4), BitConverter.ToUInt32(patched, end + 12) + (uint)extra.Length);
+                return patched;
+            }
+        }
+
+        throw new ArgumentOutOfRangeException(nameof(index));
+    }
 }

@@ -120,7 +120,7 @@ public sealed class WebRequestFailureTests : IDisposable
         using var file = new FileStream(Path.GetTempFileName(), FileMode.Open, FileAccess.Write, FileShare.None, 4096, FileOptions.DeleteOnClose);
         file.Close();
         using WebRequest request = WebRequest.Get(_server.Url("f.bin"));
-        request.Receiver = new FileAppendReceiver(file);
+        request.Receiver = new RangedFileReceiver(file);
         _main.Send(request);
 
         Assert.True(_main.PumpUntil(() => request.IsDone));

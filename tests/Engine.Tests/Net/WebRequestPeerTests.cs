@@ -50,38 +50,40 @@ public sealed class WebRequestPeerTests : IDisposable
         using IFilePeer server = PeerDataAttribute.Start(peer);
         byte[] content = server.AddFile("big.bin", 3_000_000, seed: 7);
         string partPath = _temp.Combine("big.bin.part");
-        using (var part = new FileStream(partPath, FileMode.Append))
+        using (FileStream part = RangedFileReceiver.OpenAppend(partPath))
         {
-            var receiver = new FileAppendReceiver(part);
+            // On the main thread, so the pumping here holds the transfer back until the dispose.
+            var receiver = new MainThreadReceiver(part, content.Length);
             var request = WebRequest.Get(server.Url("big.bin"));
             request.Receiver = receiver;
             // The launcher's own form: the end is the full size, one past the last byte.
             request.SetRequestHeader("Range", "bytes=0-" + content.Length);
             _main.Send(request);
-            Assert.True(_main.PumpUntil(() => receiver.Calls >= 3));
+            Assert.True(_main.PumpUntil(() => receiver.LengthOnDisk() >= 3 * WebTransfer.ChunkSize));
             request.Dispose();
 
             Assert.True(request.IsDone);
             Assert.True(request.Completion.IsCompleted);
             Assert.Equal(WebResult.ConnectionError, request.Result);
             Assert.Equal("Request aborted", request.Error);
-            int callsAtAbort = receiver.Calls;
+            long lengthAtAbort = receiver.LengthOnDisk();
             Assert.True(_main.PumpUntil(() => request.TransferTask.IsCompleted));
             _main.RunPending();
-            Assert.Equal(callsAtAbort, receiver.Calls);
-            Assert.InRange(part.Length, 1, content.Length - 1);
+            Assert.Equal(lengthAtAbort, receiver.LengthOnDisk());
+            Assert.InRange(lengthAtAbort, 1, content.Length - 1);
         }
 
-        using (var part = new FileStream(partPath, FileMode.Append))
+        using (FileStream part = RangedFileReceiver.OpenAppend(partPath))
         {
             long offset = part.Length;
             using WebRequest request = WebRequest.Get(server.Url("big.bin"));
-            request.Receiver = new FileAppendReceiver(part);
+            request.Receiver = new RangedFileReceiver(part, content.Length);
             request.SetRequestHeader("Range", $"bytes={offset}-{content.Length}");
             _main.Send(request);
             Assert.True(_main.PumpUntil(() => request.IsDone));
             Assert.Equal(WebResult.Success, request.Result);
             Assert.Equal(206, request.ResponseCode);
+            Assert.Equal((ulong)(content.Length - offset), request.DownloadedBytes);
         }
 
         Assert.Equal(SHA256.HashData(content), SHA256.HashData(File.ReadAllBytes(partPath)));
@@ -130,5 +132,10 @@ public sealed class WebRequestPeerTests : IDisposable
     {
         _temp.Dispose();
         _main.Dispose();
+    }
+
+    private sealed class MainThreadReceiver(FileStream file, long expectedLength) : RangedFileReceiver(file, expectedLength)
+    {
+        public override bool TakesChunksOffMainThread => false;
     }
 }

@@ -60,6 +60,25 @@ public sealed class BuildSettingsLoadTests : IDisposable
             (one.Name, one.PathWord, one.BaseUrl, one.FallbackBaseUrl));
         Assert.Equal(("0123456789abcdef", "fedcba9876543210"), (one.ApplicationId, one.ChannelId));
         Assert.Throws<KeyNotFoundException>(() => settings.GetChannel(7));
+        Assert.Equal("", settings.StoreUpdatePage);
+    }
+
+    [Theory]
+    [InlineData("\"https://store.example.com/app/1\"", null)]
+    [InlineData("\"javascript:alert(1)\"", "'storeUpdatePage' must be an absolute http or https URL")]
+    [InlineData("\"http://good.example@evil.example/\"", "'storeUpdatePage' must not carry a user name or password")]
+    public void TheStorePageIsOptionalAndAnHttpAddress(string value, string? error)
+    {
+        string text = Document().ToJsonString();
+        text = "{\"storeUpdatePage\":" + value + "," + text[1..];
+        if (error is null)
+        {
+            Assert.Equal("https://store.example.com/app/1", BuildSettings.LoadFromFolder(Write(text)).StoreUpdatePage);
+            return;
+        }
+
+        var e = Assert.Throws<InvalidDataException>(() => BuildSettings.LoadFromFolder(Write(text)));
+        Assert.Contains(error, e.Message);
     }
 
     [Fact]

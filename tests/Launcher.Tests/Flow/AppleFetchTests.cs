@@ -58,6 +58,8 @@ public sealed class AppleFetchTests : IDisposable
         Assert.True(_s.RunUntil(() => texts.Count > 0));
 
         Assert.Equal(["apple news"], texts);
-        Assert.Equal(["/" + word + "/gonggao.txt"], _apple.Paths);
+        // The game entry that follows the decision fetches the announcement too; every fetch goes to the apple row.
+        Assert.NotEmpty(_apple.Paths);
+        Assert.All(_apple.Paths, p => Assert.Equal("/" + word + "/gonggao.txt", p));
     }
 }

@@ -52,6 +52,7 @@ public sealed class ConfigFetchTests : IDisposable
         string url = Assert.Single(SentUrls);
         Assert.Matches("^" + Regex.Escape(_primary.Base + "taptap/serverlist.xml?") + "[0-9]{1,3}$", url);
         Assert.Equal("taptap", _s.Data.m_current_chanel!.name);
+        Assert.Equal(["on", "off"], _s.SpinnerLog.Changes);
     }
 
     [Fact]
@@ -84,20 +85,41 @@ public sealed class ConfigFetchTests : IDisposable
         Assert.Equal(["news"], texts);
     }
 
-    [Fact]
-    public void Six_failures_stop_the_series_until_the_user_answers()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Six_failures_ask_the_user_and_either_answer_starts_over_on_the_primary_base(bool confirm)
     {
-        _s.UseBases(FlowScene.DeadBase, FlowScene.DeadBase);
+        _primary.Host.Behavior.FailStatus = 503;
+        _s.UseBases(_primary.Base, FlowScene.DeadBase);
 
         _s.Panel.SetActive(true);
-        Assert.True(_s.RunUntil(() => _s.Hot.m_web_connectcount == 6));
+        Assert.True(_s.RunUntil(() => _s.PromptShown));
         _s.T.Host.RunFrames(30);
 
-        Assert.Equal(6, SentUrls.Count);
-        Assert.Equal(6, FailedUrls.Count);
+        Assert.Equal((6, 6, 6), (SentUrls.Count, FailedUrls.Count, _s.Hot.m_web_connectcount));
+        Assert.Equal("no connection, try again?", _s.PromptText);
+        Assert.True(_s.CancelShown);
+        Assert.False(_s.Spinner.ActiveSelf);
         Assert.NotNull(_s.Hot.m_velmoWebRequest);
         Assert.Empty(_s.Decisions);
-        Assert.Equal("reading configuration", _s.Hot.m_desc!.text);
+
+        // Still failing: a second series of six, the first of them on the primary base again.
+        _s.Answer(confirm);
+        Assert.Equal(0, _s.Hot.m_web_connectcount);
+        Assert.True(_s.Spinner.ActiveSelf);
+        Assert.True(_s.RunUntil(() => _s.PromptShown));
+        Assert.Equal(12, FailedUrls.Count);
+        Assert.StartsWith(_primary.Base, FailedUrls[6]);
+        Assert.Equal(6, FailedUrls.Count(u => u.StartsWith(FlowScene.DeadBase, StringComparison.Ordinal)));
+
+        _primary.Host.Behavior.FailStatus = 0;
+        _primary.AddFile("taptap/serverlist.xml", Config);
+        _s.Answer(!confirm);
+        Assert.True(_s.RunUntil(() => _s.Decisions.Count > 0));
+        Assert.Equal(13, SentUrls.Count);
+        Assert.StartsWith(_primary.Base, SentUrls[^1]);
+        Assert.False(_s.Spinner.ActiveSelf);
     }
 
     [Fact]

@@ -121,6 +121,14 @@ public sealed class DecisionAndCommitTests : IDisposable
         Assert.Equal(after, FlowScene.VersionOf(_s.Data.localGameConfig));
         Assert.Equal(advanced ? 0 : 1, _s.Decisions.Count);
         Assert.Contains("update sucess:" + after, _s.Info);
+        Assert.Equal(advanced, _s.PromptShown);
+        if (advanced)
+        {
+            Assert.Equal("restart to finish the update", _s.PromptText);
+            Assert.False(_s.CancelShown);
+            _s.Answer(confirm: true);
+            Assert.True(_s.T.Host.IsQuitting);
+        }
     }
 
     [Fact]

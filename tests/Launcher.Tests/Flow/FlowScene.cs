@@ -24,9 +24,13 @@ internal sealed class FlowScene : IDisposable
     /// <summary>A loopback port with nothing listening: connections are refused at once.</summary>
     public const string DeadBase = "http://127.0.0.1:9/";
 
-    public FlowScene(Channel channel = Channel.TAPTAP, PlatformKind platform = PlatformKind.LinuxPlayer)
+    public FlowScene(Channel channel = Channel.TAPTAP, PlatformKind platform = PlatformKind.LinuxPlayer, Action<HostOptions>? configure = null)
     {
-        T = new LauncherTestHost(o => o.Platform = platform);
+        T = new LauncherTestHost(o =>
+        {
+            o.Platform = platform;
+            configure?.Invoke(o);
+        });
         T.Host.Android = new AndroidBridge(Activity);
         Main = new SceneObject("main");
         Select = Main.AddComponent<Channelselect>()!;
@@ -45,6 +49,16 @@ internal sealed class FlowScene : IDisposable
             ("20151", "no version for big version "),
             ("21364", "downloading {1}MB of {0}MB"),
             ("21630", "restart to finish the update")));
+
+        var rig = new DialogRig(Main.Transform);
+        UiRoot = rig.Root;
+        BoxObject = rig.BoxObject;
+        Box = rig.Box;
+        Confirm = rig.Confirm;
+        Cancel = rig.Cancel;
+        Spinner = rig.Spinner;
+        SpinnerLog = Spinner.AddComponent<ActivityProbe>()!;
+        Dialogs = rig.Dialogs;
 
         Data.switch_channel(channel);
         // Fields 0, 2, 4 and 5 of the activity's channel data: primary base, channel id, path word, fallback base.
@@ -96,6 +110,32 @@ internal sealed class FlowScene : IDisposable
 
     public SceneObject Panel { get; }
 
+    public SceneObject UiRoot { get; }
+
+    public root_guil Dialogs { get; }
+
+    public SceneObject BoxObject { get; }
+
+    public tishi_box Box { get; }
+
+    public SceneObject Confirm { get; }
+
+    public SceneObject Cancel { get; }
+
+    public SceneObject Spinner { get; }
+
+    /// <summary>Each show ("on") and hide ("off") of the spinner, in order.</summary>
+    public ActivityProbe SpinnerLog { get; }
+
+    public bool PromptShown => BoxObject.ActiveSelf;
+
+    public string PromptText => Box.text!.text;
+
+    public bool CancelShown => Cancel.ActiveSelf;
+
+    /// <summary>Presses the prompt's confirm or cancel button.</summary>
+    public void Answer(bool confirm) => Box.click(confirm ? Confirm : Cancel);
+
     public HotUpdate Hot { get; }
 
     public SceneObject Bottom { get; }
@@ -133,20 +173,7 @@ internal sealed class FlowScene : IDisposable
     public static string VersionOf(GameConfig config) => config.bigVersion + "." + config.middleVersion + "." + config.lowVersion;
 
     /// <summary>Runs frames until <paramref name="condition"/> holds; a generous frame count guards against a hang.</summary>
-    public bool RunUntil(Func<bool> condition, int maxFrames = 3_000_000)
-    {
-        for (int i = 0; i < maxFrames; i++)
-        {
-            if (condition())
-            {
-                return true;
-            }
-
-            T.Host.RunFrame();
-        }
-
-        return condition();
-    }
+    public bool RunUntil(Func<bool> condition, int maxFrames = 3_000_000) => T.Host.RunUntil(condition, maxFrames);
 
     /// <summary>Calls one of the controller's own operations, as its callers inside the class do.</summary>
     public object? Call(string method, params object?[] args)
@@ -218,4 +245,14 @@ internal sealed class FlowScene : IDisposable
 
         return new TextAsset(new PackagedAsset("t_lang", AssetKind.Text, Encoding.UTF8.GetBytes(text.ToString())));
     }
+}
+
+/// <summary>Records the enabling and disabling of its object.</summary>
+public sealed class ActivityProbe : Behaviour
+{
+    public List<string> Changes { get; } = new();
+
+    protected override void OnEnabled() => Changes.Add("on");
+
+    protected override void OnDisabled() => Changes.Add("off");
 }

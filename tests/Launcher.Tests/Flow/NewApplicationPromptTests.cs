@@ -8,13 +8,30 @@ public sealed class NewApplicationPromptTests : IDisposable
 
     public void Dispose() => _s.Dispose();
 
+    [Fact]
+    public void The_decision_shows_the_channels_text_when_no_target_names_the_installed_big_version()
+    {
+        FlowScene.SetVersion(_s.Data.localGameConfig, "76.1.3");
+        _s.TakeRecords();
+        _s.Data.m_current_chanel = Record();
+
+        _s.Call("checkupdate");
+
+        Assert.True(_s.PromptShown);
+        Assert.True(_s.CancelShown);
+        Assert.Equal("get the new version", _s.PromptText);
+    }
+
     private channel Record(string openUrl = "https://store.example/app", string channelId = "plain-channel", string md5 = "") =>
         new() { channelid = channelId, m_open_url = openUrl, m_zbopen_url = "https://live.example/?sub=", m_load_apk_md5 = md5, m_dialog_content = "get the new version" };
 
     private void Answer(channel record, bool confirm)
     {
         _s.Data.m_current_chanel = record;
-        _s.Call("OnNewAppAnswer", record, confirm);
+        _s.Hot.update_ver_tip();
+        Assert.True(_s.PromptShown);
+        Assert.Equal(("get the new version", "20507", "20137"), (_s.PromptText, _s.Box.okbutton!.text, _s.Box.cancelbutton!.text));
+        _s.Answer(confirm);
     }
 
     [Fact]
@@ -24,6 +41,7 @@ public sealed class NewApplicationPromptTests : IDisposable
 
         Assert.True(_s.T.Host.IsQuitting);
         Assert.Empty(_s.T.OpenedUrls);
+        Assert.False(_s.PromptShown);
     }
 
     [Fact]
@@ -33,6 +51,11 @@ public sealed class NewApplicationPromptTests : IDisposable
 
         Assert.Equal(["https://store.example/app"], _s.T.OpenedUrls);
         Assert.False(_s.T.Host.IsQuitting);
+        Assert.True(_s.PromptShown);
+
+        _s.Answer(confirm: true);
+        Assert.Equal(2, _s.T.OpenedUrls.Count);
+        Assert.True(_s.PromptShown);
     }
 
     [Fact]
@@ -42,28 +65,30 @@ public sealed class NewApplicationPromptTests : IDisposable
         Answer(Record(md5: "ABC"), confirm: true);
 
         Assert.Empty(_s.T.OpenedUrls);
-        Assert.Empty(_s.Activity.Calls);
+        Assert.DoesNotContain(_s.Activity.Calls, c => c.Method == "tapupdate");
+        Assert.False(_s.PromptShown);
     }
 
     [Fact]
     public void The_store_page_starts_the_in_app_update_and_falls_back_to_the_browser_when_it_fails()
     {
-        Answer(Record(HotUpdate.TapTapStorePage), confirm: true);
+        Answer(Record(GameData.Settings.StoreUpdatePage), confirm: true);
         Assert.Single(_s.Activity.CallsTo("tapupdate"));
         Assert.Empty(_s.T.OpenedUrls);
+        Assert.True(_s.PromptShown);
 
         _s.Activity.FailOn("tapupdate");
-        Answer(Record(HotUpdate.TapTapStorePage), confirm: true);
-        Assert.Equal([HotUpdate.TapTapStorePage], _s.T.OpenedUrls);
+        Answer(Record(GameData.Settings.StoreUpdatePage), confirm: true);
+        Assert.Equal([GameData.Settings.StoreUpdatePage], _s.T.OpenedUrls);
     }
 
     [Fact]
     public void Without_an_android_host_the_store_page_opens_in_the_browser()
     {
         _s.T.Host.Android = new AndroidBridge();
-        Answer(Record(HotUpdate.TapTapStorePage), confirm: true);
+        Answer(Record(GameData.Settings.StoreUpdatePage), confirm: true);
 
-        Assert.Equal([HotUpdate.TapTapStorePage], _s.T.OpenedUrls);
+        Assert.Equal([GameData.Settings.StoreUpdatePage], _s.T.OpenedUrls);
     }
 
     [Theory]
@@ -76,6 +101,7 @@ public sealed class NewApplicationPromptTests : IDisposable
         Answer(Record(channelId: GameData.Settings.GetChannel((int)Channel.ZHUBO).ChannelId), confirm: true);
 
         Assert.Equal(opened is null ? [] : [opened], _s.T.OpenedUrls);
+        Assert.True(_s.PromptShown);
     }
 
     [Fact]
@@ -86,6 +112,7 @@ public sealed class NewApplicationPromptTests : IDisposable
 
         Assert.Empty(_s.T.OpenedUrls);
         Assert.Contains(_s.T.Errors, e => e.Message.StartsWith("getznchannel(): ", StringComparison.Ordinal));
+        Assert.True(_s.PromptShown);
     }
 
     [Theory]
@@ -105,6 +132,6 @@ public sealed class NewApplicationPromptTests : IDisposable
         _s.Data.m_current_chanel = null;
         _s.Hot.update_ver_tip();
 
-        Assert.DoesNotContain(_s.Info, l => l.Contains("get the new version", StringComparison.Ordinal));
+        Assert.False(_s.PromptShown);
     }
 }

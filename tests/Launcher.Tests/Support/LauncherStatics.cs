@@ -9,8 +9,8 @@ namespace Launcher.Tests.Support;
 /// </summary>
 public static class LauncherStatics
 {
-    // Application constants and account defaults are plain values with initialisers; they go back to what they
-    // were when the test assembly loaded, so no value is written twice.
+    // Application constants, account defaults and the store page are plain values with initialisers; they go
+    // back to what they were when the test assembly loaded, so no value is written twice.
     private static readonly (FieldInfo Field, object? Value)[] s_initialValues = Snapshot(typeof(AppConst), typeof(Setting), typeof(HotUpdate));
 
     public static void Reset()
@@ -33,6 +33,8 @@ public static class LauncherStatics
         ConfigData.m_sys_language = Engine.Storage.DeviceLanguage.ChineseSimplified;
         QuillSingletonManager<DebugHelperL>.instance = null;
         GameManagerL._instance = null;
+        DownLoadManager.ForgetInstance();
+        root_guil._instance = null;
         UICamera.ResetStatics();
         UIProgressBar.current = null;
         UIToggle.current = null;

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Linq.Expressions;
 using System.Numerics;
 using System.Reflection;
 using System.Runtime.CompilerServices;
@@ -157,6 +158,12 @@ public sealed class LauncherStaticsTests
     // Never used, only compared: an object made without running its constructor will do.
     private static object? Instance(Type t)
     {
+        if (typeof(Delegate).IsAssignableFrom(t) && t.GetMethod("Invoke") is { } invoke)
+        {
+            ParameterExpression[] parameters = invoke.GetParameters().Select(p => Expression.Parameter(p.ParameterType)).ToArray();
+            return Expression.Lambda(t, Expression.Default(invoke.ReturnType), parameters).Compile();
+        }
+
         object[] stock = [typeof(object), typeof(object).Assembly];
         object? fitting = stock.FirstOrDefault(t.IsInstanceOfType);
         if (fitting is not null)

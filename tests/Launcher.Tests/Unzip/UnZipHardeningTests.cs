@@ -64,11 +64,20 @@ public sealed class UnZipHardeningTests : IDisposable
             ZipFixture.PatchStatedSize(zip, i + 1, statedSizes[i]);
         }
 
-        _s.Run(_s.Make("huge.zip", zip), manifestPass);
+        BreaksBeforeAnythingIsWrittenAsTooLarge(zip, manifestPass);
+    }
 
-        Assert.Equal(1, _s.Breaks);
-        Assert.Empty(_s.Finished);
-        Assert.Empty(Directory.GetFileSystemEntries(_s.Target));
+    [Theory]
+    [InlineData(3L << 30, false)]
+    [InlineData(3L << 30, true)]
+    [InlineData(5L << 30, false)]
+    [InlineData(5L << 30, true)]
+    public void Zip64StatedSizesOf2GiBOrMoreBreakThePassBeforeAnythingIsWritten(long statedSize, bool manifestPass)
+    {
+        byte[] zip = ZipFixture.Build(CompressionLevel.NoCompression, ("small.txt", "small"u8.ToArray()), ("huge.bin", new byte[64]));
+        zip = ZipFixture.WithZip64StatedSize(zip, 1, statedSize);
+
+        BreaksBeforeAnythingIsWrittenAsTooLarge(zip, manifestPass);
     }
 
     [Theory]
@@ -129,5 +138,15 @@ public sealed class UnZipHardeningTests : IDisposable
         Assert.Empty(Directory.GetFiles(outside));
         Assert.Equal(before, _s.FilesOutsideTarget());
         Assert.False(File.Exists(_s.Target + "after.txt"));
+    }
+
+    private void BreaksBeforeAnythingIsWrittenAsTooLarge(byte[] zip, bool manifestPass)
+    {
+        _s.Run(_s.Make("huge.zip", zip), manifestPass);
+
+        Assert.Equal(1, _s.Breaks);
+        Assert.Empty(_s.Finished);
+        Assert.Empty(Directory.GetFileSystemEntries(_s.Target));
+        Assert.Contains(_s.Test.Log.Entries, e => e.Message.Contains("2147483648 bytes or more", StringComparison.Ordinal));
     }
 }

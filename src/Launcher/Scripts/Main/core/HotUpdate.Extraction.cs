@@ -1,6 +1,139 @@
+using System.Globalization;
+using Engine.Archives;
+
 public partial class HotUpdate
 {
-    // Only the file removal the commit needs; the extraction itself lands in this file.
+    // The archive the running worker extracts; set before it starts, read by it alone.
+    private string extractName = "";
+
+    private void unzip_finish(string name)
+    {
+        Util.LogError(name);
+        if (name == "")
+        {
+            Bridge.AppsFlyerPoint("unziping");
+        }
+        else
+        {
+            tempsize += Volatile.Read(ref progress2[0]);
+            Volatile.Write(ref progress2[0], 0);
+            zips.Remove(name);
+            downloadPath.Add(PartFolder() + name);
+            Util.LogError(Text("20826") + name);
+        }
+
+        if (zips.Count > 0)
+        {
+            ExtractAsset(PartFolder() + zips[0]);
+            return;
+        }
+
+        finish_update("");
+        foreach (string path in downloadPath)
+        {
+            deleteFile(path);
+        }
+
+        downloadPath.Clear();
+        Bridge.AppsFlyerPoint("unzip down");
+    }
+
+    private void ExtractAsset(string path)
+    {
+        uncompress = true;
+        ShowStatus(FormatText("20825"));
+        m_path = Util.DataPath;
+        zippath = path;
+        Util.Log(m_path + "::" + path);
+        extractName = zips[0];
+        new Thread(decompressFunc1) { IsBackground = true, Name = "extract " + extractName }.Start();
+    }
+
+    private void decompressFunc1()
+    {
+        int status = Extract(zippath, null);
+        Util.Log("decompress result: " + status);
+        if (status == ExtractStatus.Success)
+        {
+            functionManager!.AddFunction(unzip_finish, extractName);
+        }
+        else
+        {
+            functionManager!.AddFunction(extractbreak);
+        }
+    }
+
+    private void decompressFunc3()
+    {
+        int status = Extract(null, bytes);
+        if (status == ExtractStatus.Success)
+        {
+            functionManager!.AddFunction(ArchiveCommitted, m_delete_path!);
+        }
+        else
+        {
+            Util.Log("decompress result: " + status);
+            functionManager!.AddFunction(extractbreak);
+        }
+    }
+
+    // The archive's bytes are no longer needed once it is extracted; a 200 MB array should not outlive the step.
+    private void ArchiveCommitted(string path)
+    {
+        bytes = null;
+        finish_update(path);
+    }
+
+    private int Extract(string? path, byte[]? archive)
+    {
+        try
+        {
+            return ArchiveExtractor.Extract(path, m_path!, progress, archive, archive?.Length ?? 0, progress2, null);
+        }
+        catch (Exception e)
+        {
+            // A worker must end with its one callback, whatever went wrong.
+            Util.LogError("extraction failed: " + Util.Describe(e));
+            return 0;
+        }
+    }
+
+    private void extractbreak()
+    {
+        // A middle part that does not extract is fetched again on the next pass; a low archive stays and is verified again.
+        if (uncompress && zippath != "")
+        {
+            deleteFile(zippath);
+        }
+
+        ShowTwoButtonPrompt(FormatText("21494"), "", _ => CheckVersion());
+    }
+
+    /// <summary>
+    /// Deletes part files left in the part folders of middle versions already installed: a process that
+    /// ends between a middle commit and its clean-up would otherwise leave a whole package on disk for good.
+    /// </summary>
+    private void DeleteStaleParts()
+    {
+        string root = Util.DataPath + "/download/";
+        if (localGameConfig is null || !Directory.Exists(root))
+        {
+            return;
+        }
+
+        foreach (string folder in Directory.GetDirectories(root))
+        {
+            if (int.TryParse(Path.GetFileName(folder), NumberStyles.None, CultureInfo.InvariantCulture, out int middle)
+                && middle <= localGameConfig.middleVersion)
+            {
+                foreach (string file in Directory.GetFiles(folder))
+                {
+                    deleteFile(file);
+                }
+            }
+        }
+    }
+
     private void deleteFile(string name)
     {
         Util.Log("deleteFile(): " + name);

@@ -1,8 +1,121 @@
+using System.Collections;
+using System.Globalization;
+using System.Reflection;
+using Engine.Assets;
+using Engine.Code;
+using Engine.Hosting;
+
 public partial class HotUpdate
 {
-    // Placeholder until the game entry lands in this file.
+    private const string GameModuleName = "Assembly-Tolvex";
+    private const string GameModuleAsset = "dll/Assembly-Tolvex";
+    // Detached, in a package of its own beside the image, so the image's bytes stay exactly as built.
+    private const string GameModuleSignatureAsset = "dll/Assembly-Tolvex.sig";
+    private const string MainSceneName = "game_main";
+    private const string MainScenePackage = "scene/game_main";
+    private const int SuperSetMode = 1;
+
+    // Base library, system library, system core library: the interpreter wants them in this order.
+    private static readonly string[] s_metadataLibraries = ["mscorlib", "System", "System.Core"];
+
     private void startgame()
     {
-        Util.Log("HotUpdate: would enter the game");
+        ShowStatus(Text("20831"));
+        string file = GameData.Instance.m_current_chanel?.channelgonggao ?? "gonggao.txt";
+        // Owned by no component: the entry goes on even if the update panel is switched off meanwhile.
+        StartRoutine(send_realname_request(file, text => Host.StartRoutine(EnterGame(text))));
     }
+
+    // A failure of any step ends the routine through the host's error log; the panel keeps "20831".
+    private IEnumerator EnterGame(string announcement)
+    {
+        GameData.Instance.m_gonggao = announcement;
+        gonggaoDeal(announcement);
+        LoadAssembly();
+        ShowStatus(Text("20236"));
+        ResourcesManagerL resources = Resources();
+        Task warmUp = resources.WarmUp(updateSlider2);
+        yield return warmUp;
+        warmUp.GetAwaiter().GetResult();
+        resources.Clear();
+
+        SceneObject? main = Host.Scenes.FindByName(MainSceneName);
+        if (main is not null)
+        {
+            main.SendMessage("start_game", null, requireReceiver: true);
+            yield break;
+        }
+
+        if (!IsEditorDebug())
+        {
+            resources.LoadAssetBundle(MainScenePackage);
+        }
+
+        Host.Scenes.LoadScene(MainSceneName, additive: true);
+    }
+
+    /// <summary>
+    /// Registers the metadata images and, the first time in the process, loads the game module and its two types.
+    /// The game module may call it too.
+    /// </summary>
+    public void LoadAssembly()
+    {
+        if (IsEditorDebug())
+        {
+            Assembly loaded = CodeModules.FindLoaded(GameModuleName)
+                ?? throw new InvalidOperationException("no loaded code module is named " + GameModuleName);
+            RecordModule(loaded);
+            return;
+        }
+
+        Util.Log("LoadAssembly start");
+        ResourcesManagerL resources = Resources();
+        foreach (string library in s_metadataLibraries)
+        {
+            byte[] image = ReadBytes(resources, "dll/" + library);
+            MetadataImageStatus status = Host.Code.RegisterMetadataImage(library, image, SuperSetMode);
+            Util.Log(string.Format(CultureInfo.InvariantCulture, "metadata image {0}, mode {1}: status {2} ({3})",
+                library, SuperSetMode, (int)status, status));
+        }
+
+        if (LoadDll.AssemblyTolvex is not null)
+        {
+            Host.Types.Register(LoadDll.AssemblyTolvex);
+            return;
+        }
+
+        Util.Log("load " + GameModuleName + " start");
+        byte[] code = ReadBytes(resources, GameModuleAsset);
+        byte[] signature = ReadBytes(resources, GameModuleSignatureAsset);
+        string publicKey = GameData.Settings?.GameModulePublicKey ?? "";
+        Assembly module = Host.Code.LoadModule(code, signature, publicKey);
+        LoadDll.AssemblyTolvex = module;
+        Util.Log("load " + GameModuleName + " success");
+        RecordModule(module);
+    }
+
+    private void RecordModule(Assembly module)
+    {
+        LoadDll.AssemblyTolvex = module;
+        // Scenes of the game name its components; only registered assemblies may be named.
+        Host.Types.Register(module);
+        LoadDll.Configmanager = CodeModules.FindType(module, "ConfigManager");
+        LoadDll.sys = CodeModules.FindType(module, "sys");
+    }
+
+    private ResourcesManagerL Resources() => ResourcesManager
+        ?? throw new InvalidOperationException("the update panel has no resource manager, so the game's assets cannot be read");
+
+    private static byte[] ReadBytes(ResourcesManagerL resources, string path)
+    {
+        return resources.LoadObject(path) switch
+        {
+            TextAsset text => text.Bytes.ToArray(),
+            null => throw new InvalidDataException("asset package '" + path.ToLowerInvariant() + "' holds no asset '"
+                + path[(path.LastIndexOf('/') + 1)..] + "'"),
+            object other => throw new InvalidDataException("asset '" + path + "' is " + other.GetType().Name + ", not a text asset"),
+        };
+    }
+
+    private bool IsEditorDebug() => Host.Environment.IsEditor && AppConst.DebugMode;
 }

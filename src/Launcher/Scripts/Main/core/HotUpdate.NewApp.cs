@@ -1,8 +1,5 @@
 public partial class HotUpdate
 {
-    /// <summary>The address of this application's store page whose confirm starts the store's in-app update.</summary>
-    public static string TapTapStorePage = "https://www.taptap.cn/app/170042";
-
     public void update_ver_tip()
     {
         channel? record = GameData.Instance.m_current_chanel;
@@ -29,7 +26,7 @@ public partial class HotUpdate
             return;
         }
 
-        if (record.m_open_url == TapTapStorePage)
+        if (GameData.Settings.StoreUpdatePage != "" && record.m_open_url == GameData.Settings.StoreUpdatePage)
         {
             try
             {

@@ -1,0 +1,15 @@
+using Engine.Net;
+
+/// <summary>One listed part during a download attempt.</summary>
+public class DownLoadInfo
+{
+    public string name = "";
+
+    /// <summary>The part file, open for appending for the whole attempt.</summary>
+    public FileStream? fs;
+
+    /// <summary>The part's request from its start until it is disposed; null otherwise.</summary>
+    public WebRequest? webRequest;
+
+    public long size;
+}

@@ -1,0 +1,403 @@
+using System.Globalization;
+using Engine.Hosting;
+using Engine.Net;
+
+/// <summary>
+/// The middle step's downloads: small text files with series of ten tries, and the listed parts of a
+/// package with at most six ranged requests in flight, each part resuming from its file on disk.
+/// Created on first use and kept for the process; main thread only.
+/// </summary>
+public class DownLoadManager
+{
+    private const int TextTries = 10;
+    private const int Attempts = 10;
+    private const float PollSeconds = 0.5f;
+
+    private static DownLoadManager? _instance;
+
+    public List<DownLoadInfo> _downLoads = new List<DownLoadInfo>();
+    public int _threadcount;
+    public StreamConfig _streamConfig = new StreamConfig();
+    public string _url = "";
+    public string _storepth = "";
+    public bool canliuliangdownload;
+    public Action<long, long, float>? _updateprogress;
+
+    /// <summary>How long a part transfer may go without a byte before it counts as failed.</summary>
+    internal TimeSpan partIdleTimeout = TimeSpan.FromSeconds(30);
+
+    // Parts whose listed MD5 matched in this download, and the checks still running, by name.
+    private readonly HashSet<string> _verified = new HashSet<string>(StringComparer.Ordinal);
+    private readonly Dictionary<string, Task<string>> _checks = new Dictionary<string, Task<string>>(StringComparer.Ordinal);
+
+    public DownLoadManager()
+    {
+        _threadcount = 6;
+    }
+
+    public static DownLoadManager Instance => _instance ??= new DownLoadManager();
+
+    internal static void ForgetInstance() => _instance = null;
+
+    /// <summary>The body of <paramref name="url"/>; retries (and asks between series) until it has one.</summary>
+    public async Task<string> DownloadData(string url)
+    {
+        while (true)
+        {
+            for (int i = 0; i < TextTries; i++)
+            {
+                using WebRequest request = WebRequest.Get(url);
+                request.Timeout = 10;
+                await request.Send();
+                if (request.Error.Length == 0)
+                {
+                    return request.Text;
+                }
+
+                Util.LogError("DownloadData: " + url + ": " + request.Error);
+            }
+
+            await Ask(Text("20903"));
+        }
+    }
+
+    public async Task DownLoad(StreamConfig streamConfig, string url, string storepth, Action<long, long, float> updateprogress)
+    {
+        _streamConfig = streamConfig;
+        _url = url;
+        _storepth = storepth;
+        _updateprogress = updateprogress;
+        _verified.Clear();
+        _checks.Clear();
+        if (!Directory.Exists(_storepth))
+        {
+            Directory.CreateDirectory(_storepth);
+        }
+
+        await SendRequest();
+    }
+
+    /// <summary>Up to ten attempts; after the tenth failure the "20903" prompt, then a fresh series.</summary>
+    public async Task SendRequest()
+    {
+        while (true)
+        {
+            var speed = new SpeedState { PreviousSum = 0, PreviousTime = Host.Time.TimeSinceStart };
+            for (int attempt = 0; attempt < Attempts; attempt++)
+            {
+                if (await RunAttempt(speed))
+                {
+                    return;
+                }
+            }
+
+            await Ask(Text("20903"));
+        }
+    }
+
+    /// <summary>Starts one part's ranged GET into <paramref name="fs"/>, from the bytes already in it.</summary>
+    public WebRequest get_web_file1(FileStream fs, string _load_url, long totalLength)
+    {
+        long offset = RangedFileReceiver.LengthOnDisk(fs);
+        lock (fs)
+        {
+            fs.Seek(offset, SeekOrigin.Begin);
+        }
+
+        WebRequest request = WebRequest.Get(_load_url);
+        request.SetRequestHeader("Range", string.Create(CultureInfo.InvariantCulture, $"bytes={offset}-{totalLength}"));
+        request.Receiver = new DownloadHandlerFileRange(fs, totalLength);
+        request.IdleTimeout = partIdleTimeout;
+        request.Send();
+        return request;
+    }
+
+    public long GetM(long size) => WholeMegabytes(size);
+
+    internal static long WholeMegabytes(long size) => (long)(size / 1024.0 / 1024.0);
+
+    private int GetDownloadCount()
+    {
+        int count = 0;
+        foreach (DownLoadInfo info in _downLoads)
+        {
+            if (info.webRequest != null && !IsComplete(info))
+            {
+                count++;
+            }
+        }
+
+        return count;
+    }
+
+    private async Task CheckNetwork(long size)
+    {
+        // Read afresh on every round: a device that moved to a local network goes on without asking.
+        while (UpdateServices.Network() == NetworkState.CarrierData && !canliuliangdownload)
+        {
+            string text = string.Format(Text("21365"), WholeMegabytes(size));
+            canliuliangdownload = await Ask(text);
+        }
+    }
+
+    /// <summary>One attempt: open every part, ask for consent, poll until all are complete or one fails.</summary>
+    private async Task<bool> RunAttempt(SpeedState speed)
+    {
+        bool error = false;
+        long total = 0;
+        long onDisk = 0;
+        _downLoads.Clear();
+        var opened = new Dictionary<string, FileStream>(StringComparer.Ordinal);
+        try
+        {
+            foreach (Md5File part in _streamConfig.md5file)
+            {
+                string name = PartName(part);
+
+                // A part listed twice is one file: both entries share its stream, so it is never written twice.
+                if (!opened.TryGetValue(name, out FileStream? stream))
+                {
+                    stream = RangedFileReceiver.OpenAppend(_storepth + name);
+                    opened.Add(name, stream);
+                }
+
+                _downLoads.Add(new DownLoadInfo { name = name, fs = stream, webRequest = null, size = part.size });
+                total += part.size;
+                onDisk += RangedFileReceiver.LengthOnDisk(stream);
+            }
+
+            await CheckNetwork(total - onDisk);
+            while (true)
+            {
+                ReleaseFinished();
+                FillSlots();
+                error |= CheckParts();
+                long sum = 0;
+                foreach (DownLoadInfo info in _downLoads)
+                {
+                    if (info.webRequest is { IsDone: true } request && (request.Result != WebResult.Success || !IsComplete(info)))
+                    {
+                        Util.LogError("download failed: " + info.name + ": " + (request.Error.Length > 0 ? request.Error : "ended short of its size"));
+                        error = true;
+                        break;
+                    }
+
+                    sum += OnDisk(info);
+                }
+
+                float now = Host.Time.TimeSinceStart;
+                if (speed.PreviousSum == 0)
+                {
+                    speed.PreviousSum = sum;
+                }
+
+                float dt = now - speed.PreviousTime;
+                float rate = dt == 0 ? 0f : (sum - speed.PreviousSum) / dt;
+                speed.PreviousSum = sum;
+                speed.PreviousTime = now;
+                _updateprogress?.Invoke(sum, total, rate);
+
+                if (error || AllDone())
+                {
+                    break;
+                }
+
+                await NextPass();
+            }
+        }
+        finally
+        {
+            foreach (DownLoadInfo info in _downLoads)
+            {
+                if (info.webRequest != null)
+                {
+                    info.webRequest.Dispose();
+                    info.webRequest = null;
+                    Util.LogError("dispose1111:" + info.name);
+                }
+            }
+
+            // Disposed requests write nothing more, so the files can close now.
+            foreach (FileStream stream in opened.Values)
+            {
+                lock (stream)
+                {
+                    stream.Dispose();
+                }
+            }
+        }
+
+        return !error;
+    }
+
+    /// <summary>
+    /// Waits 0.5 seconds, or less when a running part request ends first: its slot is then filled at
+    /// once instead of standing idle for the rest of the interval.
+    /// </summary>
+    private Task NextPass()
+    {
+        var waits = new List<Task> { Host.Delay(PollSeconds) };
+        foreach (DownLoadInfo info in _downLoads)
+        {
+            if (info.webRequest is { IsDone: false } request)
+            {
+                waits.Add(request.Completion);
+            }
+        }
+
+        return waits.Count == 1 ? waits[0] : Task.WhenAny(waits);
+    }
+
+    private void ReleaseFinished()
+    {
+        foreach (DownLoadInfo info in _downLoads)
+        {
+            if (info.webRequest is { IsDone: true, Result: WebResult.Success } request && IsComplete(info))
+            {
+                request.Dispose();
+                info.webRequest = null;
+                Util.LogError("dispose:" + info.name);
+            }
+        }
+    }
+
+    private void FillSlots()
+    {
+        int busy = GetDownloadCount();
+        if (busy >= _threadcount)
+        {
+            return;
+        }
+
+        int free = _threadcount - busy;
+        foreach (DownLoadInfo info in _downLoads)
+        {
+            if (free == 0)
+            {
+                break;
+            }
+
+            if (IsComplete(info) || info.webRequest != null || SameFileBusy(info))
+            {
+                continue;
+            }
+
+            info.webRequest = get_web_file1(info.fs!, _url + info.name, info.size);
+            free--;
+        }
+    }
+
+    /// <summary>
+    /// Starts the MD5 check of every complete part whose list entry has one (off the main thread), and
+    /// takes in the results: a part that fails is emptied, so it is fetched again, and fails the attempt.
+    /// </summary>
+    private bool CheckParts()
+    {
+        bool failed = false;
+        foreach (DownLoadInfo info in _downLoads)
+        {
+            string? expected = ListedMd5(info);
+            if (expected == null || !IsComplete(info) || info.webRequest != null || _verified.Contains(info.name))
+            {
+                continue;
+            }
+
+            if (!_checks.TryGetValue(info.name, out Task<string>? check))
+            {
+                string path = _storepth + info.name;
+                _checks[info.name] = Task.Run(() => Util.md5file(path));
+                continue;
+            }
+
+            if (!check.IsCompleted)
+            {
+                continue;
+            }
+
+            _checks.Remove(info.name);
+            string actual = check.IsCompletedSuccessfully ? check.Result : "(" + check.Exception?.GetBaseException().Message + ")";
+            if (string.Equals(actual, expected, StringComparison.OrdinalIgnoreCase))
+            {
+                _verified.Add(info.name);
+                continue;
+            }
+
+            Util.LogError("part md5 mismatch: " + info.name + ": " + actual + " != " + expected + "; fetching it again");
+            lock (info.fs!)
+            {
+                info.fs.SetLength(0);
+            }
+
+            failed = true;
+        }
+
+        return failed;
+    }
+
+    private bool AllDone()
+    {
+        foreach (DownLoadInfo info in _downLoads)
+        {
+            if (!IsComplete(info) || (ListedMd5(info) != null && !_verified.Contains(info.name)))
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    private string? ListedMd5(DownLoadInfo info)
+    {
+        foreach (Md5File part in _streamConfig.md5file)
+        {
+            if (part.name == info.name)
+            {
+                return string.IsNullOrEmpty(part.md5) ? null : part.md5;
+            }
+        }
+
+        return null;
+    }
+
+    private bool SameFileBusy(DownLoadInfo info)
+    {
+        foreach (DownLoadInfo other in _downLoads)
+        {
+            if (other != info && other.fs == info.fs && other.webRequest != null)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    private static bool IsComplete(DownLoadInfo info) => OnDisk(info) >= info.size;
+
+    // Chunks land on the transfer's thread: lengths are read under the file's lock.
+    private static long OnDisk(DownLoadInfo info) => RangedFileReceiver.LengthOnDisk(info.fs!);
+
+    private static string PartName(Md5File part)
+    {
+        string name = part.name ?? string.Empty;
+        if (!UnZipPaths.IsPlainRelative(name))
+        {
+            throw new InvalidDataException("part name is not a plain relative path: \"" + name + "\"");
+        }
+
+        return name;
+    }
+
+    private static EngineHost Host => EngineHost.Current;
+
+    private static string Text(string id) => UpdateServices.Text(id);
+
+    private static Task<bool> Ask(string message) => UpdateServices.AskAsync(message);
+
+    private sealed class SpeedState
+    {
+        public long PreviousSum;
+        public float PreviousTime;
+    }
+}

@@ -1,0 +1,132 @@
+using System.IO.Compression;
+using System.Security.Cryptography;
+using ContentBuilder.Demo;
+using Launcher.Configuration;
+using Launcher.Tests.Support;
+
+namespace Launcher.Tests.Entry;
+
+/// <summary>The demo's update-server tree as the content builder writes it, read back by the launcher's own parts.</summary>
+public sealed class DemoContentTests : IDisposable
+{
+    private const string BaseUrl = "http://127.0.0.1:5555/";
+    private readonly string _out = Directory.CreateTempSubdirectory("demo-content-").FullName;
+
+    public void Dispose() => Directory.Delete(_out, recursive: true);
+
+    private static string Content => Path.Combine(Repository, "content", "demo");
+
+    private static string Settings => Path.Combine(RepositorySettings.ContentFolder, BuildSettings.FileName);
+
+    private static string Repository => Path.GetFullPath(Path.Combine(RepositorySettings.ContentFolder, "..", "..", ".."));
+
+    private static string Module => Path.Combine(AppContext.BaseDirectory, DemoTree.ModuleFileName);
+
+    private string Build(string folder, int? low = null)
+    {
+        string output = Path.Combine(_out, folder);
+        DemoTree.Build(Content, output, Settings, Module, low);
+        DemoConfiguration.Write(Content, output, Settings, new Uri(BaseUrl), low);
+        return output;
+    }
+
+    private static Dictionary<string, string> Digests(string folder) =>
+        Directory.GetFiles(folder, "*", SearchOption.AllDirectories).ToDictionary(
+            f => Path.GetRelativePath(folder, f),
+            f => Convert.ToHexString(SHA256.HashData(File.ReadAllBytes(f))));
+
+    [Fact]
+    public void SameSourcesAndKeyGiveTheSameTreeAndALaterLowVersionOnlyAddsItsStep()
+    {
+        string first = Build("first");
+        string second = Path.Combine(_out, "second");
+        // The key is the one thing a build makes up; a rebuild keeps it.
+        CopyFolder(Path.Combine(first, DemoTree.KeyFolder), Path.Combine(second, DemoTree.KeyFolder));
+        Build("second");
+        Assert.Equal(Digests(Path.Combine(first, DemoTree.ServerFolder)), Digests(Path.Combine(second, DemoTree.ServerFolder)));
+
+        Dictionary<string, string> before = Digests(Path.Combine(first, DemoTree.ServerFolder));
+        Build("first", low: 6);
+        Dictionary<string, string> after = Digests(Path.Combine(first, DemoTree.ServerFolder));
+        string[] added = after.Keys.Except(before.Keys).Order(StringComparer.Ordinal).ToArray();
+        Assert.Equal([Path.Combine("res", "76", "76.6.json"), Path.Combine("res", "76", "76.6.zip")], added);
+        string[] changed = before.Keys.Where(k => before[k] != after[k]).ToArray();
+        Assert.All(changed, k => Assert.EndsWith("serverlist.xml", k));
+        Assert.Contains("ab_version=\"6\"", File.ReadAllText(Path.Combine(first, DemoTree.ServerFolder, "taptap", "serverlist.xml")));
+    }
+
+    [Fact]
+    public void TheTreeHoldsAMiddleStepOfSomeTensOfMegabytesAndThreeLowStepsWithTheirChecksums()
+    {
+        string tree = Path.Combine(Build("tree"), DemoTree.ServerFolder);
+        string middle = Path.Combine(tree, "res", "76", "2");
+
+        var parts = Engine.Serialization.Json.JsonRecordMapper.FromJson<StreamConfig>(File.ReadAllText(Path.Combine(middle, "zipfile.json")))!;
+        Assert.Equal(3, parts.md5file.Count);
+        long total = 0;
+        foreach (Md5File part in parts.md5file)
+        {
+            string file = Path.Combine(middle, part.name!);
+            Assert.Equal(part.size, new FileInfo(file).Length);
+            Assert.Equal(part.md5, Util.md5file(file));
+            total += part.size;
+        }
+
+        Assert.InRange(total, 20_000_000, 99_000_000);
+        for (int low = 3; low <= 5; low++)
+        {
+            string description = File.ReadAllText(Path.Combine(tree, "res", "76", "76." + low + ".json"));
+            string archive = Path.Combine(tree, "res", "76", "76." + low + ".zip");
+            Assert.Contains("\"themd5\": \"" + Util.md5file(archive).ToUpperInvariant() + "\"", description);
+            Assert.Contains("\"lowVersion\": " + low, description);
+        }
+
+        Assert.False(File.Exists(Path.Combine(tree, "res", "76", "76.6.json")));
+        // Only the public half of the signing key leaves the build's own folder.
+        Assert.Empty(Directory.GetFiles(tree, "*.pem", SearchOption.AllDirectories));
+        string settings = File.ReadAllText(Path.Combine(tree, "..", DemoConfiguration.SettingsFileName));
+        Assert.Contains("BEGIN PUBLIC KEY", settings);
+        Assert.DoesNotContain("PRIVATE", settings);
+    }
+
+    [Fact]
+    public void TheLauncherReadsTheServerListAndEntersTheGameFromTheMiddleStepsContent()
+    {
+        string output = Build("entry");
+        string tree = Path.Combine(output, DemoTree.ServerFolder);
+        using var s = new EntryScene();
+        GameData.Settings = BuildSettings.Load(Path.Combine(output, DemoConfiguration.SettingsFileName));
+        s.Hot.localGameConfig = s.Data.localGameConfig;
+        s.Hot.tempGameConfig = s.Data.tempGameConfig;
+
+        s.Hot.parse_config_file(File.ReadAllText(Path.Combine(tree, "taptap", "serverlist.xml")));
+        Assert.Equal((76, 2, 5), (s.Data.tempGameConfig.bigVersion, s.Data.tempGameConfig.middleVersion, s.Data.tempGameConfig.lowVersion));
+        Assert.Equal(BaseUrl + "res", s.Data.m_load_assets_url);
+        Assert.Equal("gonggao.txt", s.Data.m_current_chanel!.channelgonggao);
+
+        // What the middle step would leave in the cache folder, and the announcement from the channel's folder.
+        foreach (string part in Directory.GetFiles(Path.Combine(tree, "res", "76", "2"), "*.zip"))
+        {
+            ZipFile.ExtractToDirectory(part, s.Cache, overwriteFiles: true);
+        }
+
+        s.Data.m_oss_url = new Uri(Path.Combine(tree, "taptap")).AbsoluteUri;
+        s.StartGame();
+        Assert.True(s.RunEntry());
+        s.Host.RunFrames(2);
+
+        Assert.Empty(s.T.Errors);
+        Assert.All(s.Info.Where(l => l.StartsWith("metadata image ", StringComparison.Ordinal)), l => Assert.EndsWith("status 0 (Accepted)", l));
+        Assert.Equal("Welcome to the demo server.\r\nThis update brings a new character selection screen.", s.Data.m_gonggao);
+        Assert.Equal(s.Data.m_gonggao, s.Host.Scenes.FindByPath("game_main/screen/panel/announcement")!.GetComponent<UILabel>()!.text);
+    }
+
+    private static void CopyFolder(string from, string to)
+    {
+        Directory.CreateDirectory(to);
+        foreach (string file in Directory.GetFiles(from))
+        {
+            File.Copy(file, Path.Combine(to, Path.GetFileName(file)));
+        }
+    }
+}

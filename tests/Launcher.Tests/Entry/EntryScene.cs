@@ -1,0 +1,168 @@
+using System.Reflection;
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json.Nodes;
+using Engine.Assets;
+using Engine.Code;
+using Launcher.Configuration;
+using Engine.Diagnostics;
+using Engine.Hosting;
+using Engine.Storage;
+using Launcher.Tests.Kit;
+using Launcher.Tests.Support;
+
+namespace Launcher.Tests.Entry;
+
+/// <summary>
+/// The launcher's "main" with its bridge, start-up manager, text tables and resource manager, an update panel
+/// whose controller does not start the flow by itself, and a cache folder the test fills with the game's
+/// packages. The announcement is fetched from a configuration folder on disk.
+/// </summary>
+internal sealed class EntryScene : IDisposable
+{
+    public const string Announcement = "{language}{en}\r\nServers open at noon.{language}{sim}\r\n中午开服。";
+
+    private readonly ECDsa _key = CodeImageSignature.CreateKey();
+
+    public EntryScene(bool editor = false)
+    {
+        T = new LauncherTestHost(o =>
+        {
+            o.Platform = PlatformKind.LinuxPlayer;
+            o.IsEditor = editor;
+        });
+        GameData.Settings = SettingsWithKey(CodeImageSignature.ExportPublicKeyPem(_key));
+        Main = new SceneObject("main");
+        Main.AddComponent<Channelselect>()!.channel = Channel.TAPTAP;
+        Main.AddComponent<MtaK4vL>();
+        Manager = Main.AddComponent<GameManagerL>()!;
+        Texts = Main.AddComponent<ConfigManagerLoadr>()!;
+        Resources = Main.AddComponent<ResourcesManagerL>()!;
+        Manager.ConfigManager = Texts;
+        Manager.ResourcesManager = Resources;
+        _ = new DialogRig(Main.Transform);
+        Data.m_language = e_language.English;
+        Texts.parse_t_language(new TextAsset(new PackagedAsset("t_lang", AssetKind.Text, Encoding.UTF8.GetBytes(
+            "id\tzh\tzht\ten\tja\tko\tfr\tde\nint\tstring\tstring\tstring\tstring\tstring\tstring\tstring\n"
+            + "20831\tzh\tzht\tentering the game\tja\tko\tfr\tde\n"
+            + "20236\tzh\tzht\tpreparing shaders\tja\tko\tfr\tde\n"))));
+
+        ConfigFolder = Path.Combine(T.Folder, "config", "taptap");
+        Directory.CreateDirectory(ConfigFolder);
+        File.WriteAllText(Path.Combine(ConfigFolder, "gonggao.txt"), Announcement);
+        Data.switch_channel(Channel.TAPTAP);
+        Data.m_oss_url = new Uri(ConfigFolder).AbsoluteUri;
+
+        Panel = new SceneObject("ExtractUpdatePanel");
+        Panel.Transform.SetParent(Main.Transform, keepWorldPosition: false);
+        Panel.SetActive(false);
+        Hot = Panel.AddComponent<HotUpdate>()!;
+        // Only the game entry runs here; enabling would start the whole flow.
+        Hot.Enabled = false;
+        Panel.SetActive(true);
+        Hot.ResourcesManager = Resources;
+        Hot.m_desc = KitBuilder.Add<UILabel>("desc", Panel.Transform);
+        Hot.m_value = KitBuilder.Add<UILabel>("value", Panel.Transform);
+        Hot.m_slider = KitBuilder.Add<UISlider>("slider", Panel.Transform);
+        Cache = Util.DataPath;
+    }
+
+    public LauncherTestHost T { get; }
+
+    public EngineHost Host => T.Host;
+
+    public SceneObject Main { get; }
+
+    public GameManagerL Manager { get; }
+
+    public ConfigManagerLoadr Texts { get; }
+
+    public ResourcesManagerL Resources { get; }
+
+    public SceneObject Panel { get; }
+
+    public HotUpdate Hot { get; }
+
+    public string Cache { get; }
+
+    public string ConfigFolder { get; }
+
+    public GameData Data => GameData.Instance;
+
+    public ECDsa Key => _key;
+
+    public IEnumerable<string> Info => T.Log.Entries.Where(e => e.Type == LogType.Log).Select(e => e.Message);
+
+    /// <summary>The metadata images, the signed sample module, its main scene and a few shader variants, in the cache folder.</summary>
+    public void WriteGamePackages(byte[]? module = null, byte[]? signature = null, string? scene = null, int variants = 12)
+    {
+        foreach (string library in ModuleImages.MetadataLibraries)
+        {
+            WriteBytes("dll/" + library, library, ModuleImages.Metadata(library));
+        }
+
+        module ??= ModuleImages.Sample;
+        WriteBytes("dll/Assembly-Tolvex", "Assembly-Tolvex", module);
+        WriteBytes("dll/Assembly-Tolvex.sig", "Assembly-Tolvex.sig", signature ?? ModuleImages.Sign(module, _key));
+        new PackageBuilder("scene/game_main")
+            .Add("game_main", AssetKind.Scene, Encoding.UTF8.GetBytes(scene ?? MainScene("ConfigManager", "sys", "GameMain")))
+            .WriteUnder(Cache);
+        var collection = new ShaderVariantCollection(Enumerable.Range(0, variants).Select(i => new ShaderVariant("ui", "p" + i, [])));
+        new PackageBuilder("autovar").Add("autovar", AssetKind.ShaderVariantCollection, collection.ToBytes()).WriteUnder(Cache);
+    }
+
+    public void WriteBytes(string package, string asset, byte[] bytes) =>
+        new PackageBuilder(package).Add(asset, AssetKind.Text, bytes).WriteUnder(Cache);
+
+    public static string MainScene(params string[] components) =>
+        new JsonObject
+        {
+            ["name"] = "game_main",
+            ["objects"] = new JsonArray(new JsonObject
+            {
+                ["name"] = "game_main",
+                ["components"] = new JsonArray(components.Select(c => (JsonNode)new JsonObject { ["type"] = c }).ToArray()),
+            }),
+        }.ToJsonString();
+
+    /// <summary>Calls the controller's own game entry, as the decision does.</summary>
+    public void StartGame()
+    {
+        MethodInfo startgame = typeof(HotUpdate).GetMethod("startgame", BindingFlags.Instance | BindingFlags.NonPublic)
+            ?? throw new MissingMethodException(nameof(HotUpdate), "startgame");
+        startgame.Invoke(Hot, null);
+    }
+
+    /// <summary>Runs frames until <paramref name="condition"/> holds; the frame count only guards against a hang.</summary>
+    public bool RunUntil(Func<bool> condition, int maxFrames = 1_000_000)
+    {
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (condition())
+            {
+                return true;
+            }
+
+            Host.RunFrame();
+        }
+
+        return condition();
+    }
+
+    /// <summary>The entry is over: the main scene is there, or a failure was logged.</summary>
+    public bool RunEntry() =>
+        RunUntil(() => Host.Scenes.GetScene("game_main") is not null || T.Errors.Any() || Info.Contains("game_main: start_game"));
+
+    public void Dispose()
+    {
+        _key.Dispose();
+        T.Dispose();
+    }
+
+    private static BuildSettings SettingsWithKey(string publicKey)
+    {
+        JsonNode settings = JsonNode.Parse(File.ReadAllText(Path.Combine(RepositorySettings.ContentFolder, BuildSettings.FileName)))!;
+        settings["gameModulePublicKey"] = publicKey;
+        return BuildSettings.Parse(settings.ToJsonString(), "test settings");
+    }
+}

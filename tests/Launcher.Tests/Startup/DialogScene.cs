@@ -1,0 +1,108 @@
+using Engine.Assets;
+using Engine.Hosting;
+using Launcher.Tests.Resources;
+using Launcher.Tests.Support;
+
+namespace Launcher.Tests.Startup;
+
+/// <summary>
+/// The UI root with its prompt box (message, "queding", "cancle", "close") and a real "ui/wait" package in the
+/// installed application's folder.
+/// </summary>
+internal sealed class DialogScene : IDisposable
+{
+    public const string SpinnerTemplate = """
+        { "name": "wait", "active": false,
+          "components": [ { "type": "wait", "fields": { "m_effect": "wait/effect" } } ],
+          "children": [ { "name": "effect", "active": false } ] }
+        """;
+
+    public DialogScene(bool withSpinnerPackage = true)
+    {
+        T = new LauncherTestHost();
+        if (withSpinnerPackage)
+        {
+            new PackageFolders().Write(Util.StreamingAssets(), "ui/wait", ("wait", AssetKind.ObjectTemplate, SpinnerTemplate));
+        }
+
+        var main = new SceneObject("main");
+        Resources = main.AddComponent<ResourcesManagerL>()!;
+        UiRoot = Child(main, "UIRoot");
+        BoxObject = Child(UiRoot, "tishi");
+        BoxObject.SetActive(false);
+        Box = BoxObject.AddComponent<tishi_box>()!;
+        Box.text = Child(BoxObject, "text").AddComponent<UILabel>();
+        Confirm = Child(BoxObject, "queding");
+        Cancel = Child(BoxObject, "cancle");
+        Close = Child(BoxObject, "close");
+        Box.okbutton = Child(Confirm, "Label").AddComponent<UILabel>();
+        Box.cancelbutton = Child(Cancel, "Label").AddComponent<UILabel>();
+        Box.m_closebutton = Close;
+        Root = UiRoot.AddComponent<root_guil>()!;
+        Root.ResManager = Resources;
+        Root.tishi_dialog_box = BoxObject;
+    }
+
+    public LauncherTestHost T { get; }
+
+    public ResourcesManagerL Resources { get; }
+
+    public SceneObject UiRoot { get; }
+
+    public root_guil Root { get; }
+
+    public SceneObject BoxObject { get; }
+
+    public tishi_box Box { get; }
+
+    public SceneObject Confirm { get; }
+
+    public SceneObject Cancel { get; }
+
+    public SceneObject Close { get; }
+
+    public string Message => Box.text!.text;
+
+    public string ConfirmText => Box.okbutton!.text;
+
+    public string CancelText => Box.cancelbutton!.text;
+
+    /// <summary>An awaited prompt asked from the main thread, so its answer resumes through the host's queue.</summary>
+    public Task<bool> Ask(string message)
+    {
+        SynchronizationContext? previous = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(T.Host.SynchronizationContext);
+        try
+        {
+            return Root.show_resource_tishi_dialog_box_async(message);
+        }
+        finally
+        {
+            SynchronizationContext.SetSynchronizationContext(previous);
+        }
+    }
+
+    /// <summary>What a click on the named button of the box delivers.</summary>
+    public void Click(SceneObject button) => Box.click(button);
+
+    /// <summary>Runs frames until the task is done; a generous frame count guards against a hang.</summary>
+    public T2 Await<T2>(Task<T2> task)
+    {
+        for (int i = 0; i < 100 && !task.IsCompleted; i++)
+        {
+            T.Host.RunFrame();
+        }
+
+        Assert.True(task.IsCompleted, "the awaited prompt never completed");
+        return task.GetAwaiter().GetResult();
+    }
+
+    public void Dispose() => T.Dispose();
+
+    private static SceneObject Child(SceneObject parent, string name)
+    {
+        var child = new SceneObject(name);
+        child.Transform.SetParent(parent.Transform, keepWorldPosition: false);
+        return child;
+    }
+}

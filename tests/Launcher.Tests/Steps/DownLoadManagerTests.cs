@@ -1,0 +1,244 @@
+using UpdateServer;
+
+namespace Launcher.Tests.Steps;
+
+/// <summary>The multi-part download against the real update server on 127.0.0.1.</summary>
+public sealed class DownLoadManagerTests : IDisposable
+{
+    private readonly PartServer _server = new();
+    private readonly List<(long Sum, long Total, float Speed)> _reports = new();
+
+    public void Dispose() => _server.Dispose();
+
+    [Fact]
+    public void Each_part_resumes_from_its_bytes_on_disk_and_complete_parts_are_never_asked_for()
+    {
+        byte[] a = _server.Serve("step/a.zip", 5000, 1);
+        byte[] b = _server.Serve("step/b.zip", 5000, 2);
+        byte[] c = _server.Serve("step/c.zip", 3000, 3);
+        byte[] d = _server.Serve("step/d.zip", 2000, 4);
+        _server.OnDisk("a.zip", a.AsSpan(0, 1000));
+        _server.OnDisk("c.zip", c);
+        _server.OnDisk("d.zip", [.. d, .. new byte[500]]);
+
+        Download(("a.zip", 5000), ("b.zip", 5000), ("c.zip", 3000), ("d.zip", 2000));
+
+        Assert.Equal(["GET /step/a.zip bytes=1000-5000", "GET /step/b.zip bytes=0-5000"], _server.Requests("/step/").Order());
+        Assert.Equal(a, _server.Stored("a.zip"));
+        Assert.Equal(b, _server.Stored("b.zip"));
+        Assert.Equal(0f, _reports[0].Speed);
+        Assert.Equal((5000L + 5000 + 3000 + 2500, 15000L), (_reports[^1].Sum, _reports[^1].Total));
+        // Released in a pass, or, when its file filled up before its end arrived, by the close of the attempt.
+        Assert.Contains(_server.LogTexts, t => t is "dispose:a.zip" or "dispose1111:a.zip");
+    }
+
+    [Fact]
+    public void Nothing_left_to_fetch_ends_at_the_first_poll_pass()
+    {
+        byte[] a = _server.Serve("step/a.zip", 4000, 1);
+        _server.OnDisk("a.zip", a);
+
+        Download(("a.zip", 4000));
+        Assert.Empty(_server.Requests("/step/"));
+        Assert.Equal([(4000L, 4000L, 0f)], _reports);
+
+        _reports.Clear();
+        Download();
+        Assert.Equal([(0L, 0L, 0f)], _reports);
+    }
+
+    [Fact]
+    public void A_server_that_ignores_the_range_restarts_the_file_instead_of_appending_a_second_copy()
+    {
+        byte[] a = _server.Serve("step/a.zip", 300_000, 1);
+        _server.OnDisk("a.zip", a.AsSpan(0, 1000));
+        _server.Behavior.IgnoreRange = true;
+
+        Download(("a.zip", 300_000));
+
+        Assert.Equal(["GET /step/a.zip bytes=1000-300000"], _server.Requests("/step/"));
+        Assert.Equal(a, _server.Stored("a.zip"));
+    }
+
+    [Fact]
+    public void An_answer_that_starts_past_the_bytes_on_disk_is_refused_and_the_next_attempt_asks_from_them_again()
+    {
+        byte[] a = _server.Serve("step/a.zip", 300_000, 1);
+        _server.OnDisk("a.zip", a.AsSpan(0, 1000));
+        ServerBehavior lying = _server.Server.ForPath("/step/a.zip");
+        lying.ContentRangeShift = 500;
+
+        Task download = Start(("a.zip", 300_000));
+        _server.RunUntil(() => _server.Requests("/step/").Length >= 2);
+        Assert.Equal(a[..1000], _server.Stored("a.zip"));
+        lying.ContentRangeShift = 0;
+        _server.Complete(download);
+
+        Assert.All(_server.Requests("/step/"), r => Assert.Equal("GET /step/a.zip bytes=1000-300000", r));
+        Assert.Equal(a, _server.Stored("a.zip"));
+        Assert.Contains(_server.LogTexts, t => t.StartsWith("download failed: a.zip", StringComparison.Ordinal));
+    }
+
+    public static TheoryData<string> BrokenTransfers => new() { "stall", "close" };
+
+    [Theory]
+    [MemberData(nameof(BrokenTransfers))]
+    public void A_transfer_that_stalls_or_is_cut_fails_the_attempt_and_the_next_one_resumes_where_the_file_ends(string fault)
+    {
+        byte[] a = _server.Serve("step/a.zip", 300_000, 1);
+        byte[] b = _server.Serve("step/b.zip", 2000, 2);
+        ServerBehavior broken = _server.Server.ForPath("/step/a.zip");
+        if (fault == "stall")
+        {
+            broken.StallAfterBytes = 120_000;
+        }
+        else
+        {
+            broken.CloseAfterBytes = 120_000;
+        }
+
+        DownLoadManager.Instance.partIdleTimeout = TimeSpan.FromSeconds(0.5);
+        Download(("a.zip", 300_000), ("b.zip", 2000));
+
+        string[] asked = _server.Requests("/step/a.zip");
+        if (fault == "stall")
+        {
+            Assert.Equal(["GET /step/a.zip bytes=0-300000", "GET /step/a.zip bytes=120000-300000", "GET /step/a.zip bytes=240000-300000"], asked);
+        }
+        else
+        {
+            // A reset connection may lose what was in flight: each try starts where the file ended, never earlier.
+            long[] starts = asked.Select(r => long.Parse(r.Split('=')[1].Split('-')[0])).ToArray();
+            Assert.True(starts.Length >= 3);
+            Assert.Equal(0, starts[0]);
+            Assert.Equal(starts.Order(), starts);
+            Assert.All(starts.Zip(starts.Skip(1)), pair => Assert.InRange(pair.Second - pair.First, 0, 120_000));
+        }
+
+        Assert.Equal(a, _server.Stored("a.zip"));
+        Assert.Equal(b, _server.Stored("b.zip"));
+        Assert.Single(_server.Requests("/step/b.zip"));
+    }
+
+    [Theory]
+    [InlineData(404)]
+    [InlineData(500)]
+    public void An_error_status_ends_the_attempt_aborts_the_others_and_never_reaches_a_part_file(int status)
+    {
+        _server.Serve("step/a.zip", 3000, 1);
+        _server.Serve("step/slow.zip", 3000, 2);
+        _server.Server.ForPath("/step/a.zip").FailStatus = status;
+        _server.Server.ForPath("/step/slow.zip").FirstByteDelayMs = 60_000;
+
+        Start(("slow.zip", 3000), ("a.zip", 3000));
+        _server.RunUntil(() => _server.Requests("/step/a.zip").Length >= 2);
+
+        Assert.Contains("dispose1111:slow.zip", _server.LogTexts);
+        Assert.Contains(_server.LogTexts, t => t.StartsWith("download failed: a.zip: HTTP/1.1 " + status, StringComparison.Ordinal));
+        Assert.Equal(0, new FileInfo(_server.Store + "a.zip").Length);
+    }
+
+    [Fact]
+    public void A_range_the_server_cannot_satisfy_fails_the_attempt()
+    {
+        byte[] a = _server.Serve("step/a.zip", 4000, 1);
+        _server.OnDisk("a.zip", a);
+
+        Start(("a.zip", 5000));
+        _server.RunUntil(() => _server.Requests("/step/a.zip").Length >= 2);
+
+        Assert.Contains(_server.LogTexts, t => t.StartsWith("download failed: a.zip: HTTP/1.1 416", StringComparison.Ordinal));
+        Assert.Equal(a, _server.Stored("a.zip"));
+    }
+
+    [Fact]
+    public void Six_requests_are_in_flight_and_each_further_part_starts_in_the_pass_that_frees_a_slot()
+    {
+        var parts = new List<(string, long)>();
+        for (int i = 1; i <= 8; i++)
+        {
+            string name = "p" + i + ".zip";
+            _server.Serve("step/" + name, 2000, i);
+            parts.Add((name, 2000));
+            if (i is not (1 or 7))
+            {
+                // Held until the test ends, so they keep their slots.
+                _server.Server.ForPath("/step/" + name).FirstByteDelayMs = 120_000;
+            }
+        }
+
+        var passes = new List<(string[] Requested, string[] InFlight)>();
+        Start(passes, parts.ToArray());
+        _server.RunUntil(() => passes.Count > 0 && passes[^1].Requested.Contains("p8.zip"));
+
+        Assert.Equal(["p1.zip", "p2.zip", "p3.zip", "p4.zip", "p5.zip", "p6.zip"], passes[0].Requested);
+        Assert.All(passes, pass => Assert.True(pass.InFlight.Length <= 6));
+        var seventh = passes.First(p => p.Requested.Contains("p7.zip"));
+        Assert.DoesNotContain("p1.zip", seventh.InFlight);
+        Assert.DoesNotContain("p8.zip", seventh.Requested);
+        var eighth = passes.First(p => p.Requested.Contains("p8.zip"));
+        Assert.DoesNotContain("p7.zip", eighth.InFlight);
+        Assert.Equal(["p2.zip", "p3.zip", "p4.zip", "p5.zip", "p6.zip", "p8.zip"], eighth.InFlight);
+    }
+
+    [Fact]
+    public void A_listed_md5_is_checked_and_a_damaged_part_is_fetched_again()
+    {
+        byte[] a = _server.Serve("step/a.zip", 200_000, 1);
+        byte[] damaged = (byte[])a.Clone();
+        damaged[150_000] ^= 0xFF;
+        _server.OnDisk("a.zip", damaged);
+        var list = new StreamConfig();
+        list.md5file.Add(new Md5File { name = "a.zip", size = a.Length, md5 = Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(a)) });
+
+        _server.Complete(_server.OnMainThread(() => DownLoadManager.Instance.DownLoad(list, _server.Url("step/"), _server.Store, Report)));
+
+        Assert.Equal(["GET /step/a.zip bytes=0-200000"], _server.Requests("/step/"));
+        Assert.Equal(a, _server.Stored("a.zip"));
+        Assert.Contains(_server.LogTexts, t => t.StartsWith("part md5 mismatch: a.zip", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_part_name_that_leaves_the_folder_ends_the_download_with_an_error()
+    {
+        Task download = Start(("../outside.zip", 10));
+        _server.RunUntil(() => download.IsCompleted);
+
+        Assert.IsType<InvalidDataException>(download.Exception?.GetBaseException());
+        Assert.False(File.Exists(Path.Combine(_server.Test.Folder, "outside.zip")));
+    }
+
+    [Fact]
+    public void A_text_fetch_yields_the_whole_body()
+    {
+        _server.Serve("step/version.json", "{\"lowVersion\":3}"u8.ToArray());
+
+        Task<string> fetch = _server.OnMainThread(() => DownLoadManager.Instance.DownloadData(_server.Url("step/version.json")));
+        Assert.Equal("{\"lowVersion\":3}", _server.Result(fetch));
+    }
+
+    private void Report(long sum, long total, float speed) => _reports.Add((sum, total, speed));
+
+    private void Download(params (string Name, long Size)[] parts) => _server.Complete(Start(parts));
+
+    private Task Start(params (string Name, long Size)[] parts) => Start(null, parts);
+
+    private Task Start(List<(string[] Requested, string[] InFlight)>? passes, params (string Name, long Size)[] parts)
+    {
+        var list = new StreamConfig();
+        foreach ((string name, long size) in parts)
+        {
+            list.md5file.Add(new Md5File { name = name, size = size });
+        }
+
+        DownLoadManager manager = DownLoadManager.Instance;
+        return _server.OnMainThread(() => manager.DownLoad(list, _server.Url("step/"), _server.Store, (sum, total, speed) =>
+        {
+            Report(sum, total, speed);
+            // In flight as the slots count them: a request on a part still short of its size.
+            passes?.Add((
+                manager._downLoads.Where(d => d.webRequest != null).Select(d => d.name).ToArray(),
+                manager._downLoads.Where(d => d.webRequest != null && Engine.Net.RangedFileReceiver.LengthOnDisk(d.fs!) < d.size).Select(d => d.name).ToArray()));
+        }));
+    }
+}

@@ -1,0 +1,248 @@
+using System.IO.Compression;
+using System.Text;
+using Engine.Net;
+
+namespace Launcher.Tests.Steps;
+
+/// <summary>The low step from the server configuration to the commit, against the real update server.</summary>
+public sealed class LowStepTests : IDisposable
+{
+    private readonly StepScene _scene = new();
+
+    public void Dispose() => _scene.Dispose();
+
+    private string Archive(int low) => _scene.Persistent + "/76." + low + ".zip";
+
+    [Fact]
+    public void Each_low_version_is_read_downloaded_checked_extracted_from_memory_and_committed_in_turn()
+    {
+        _scene.Texts(("20832", "Updating"));
+        byte[] four = StepScene.Zip(("a.txt", "four"), ("dir/b.txt", "only in four"));
+        byte[] five = StepScene.Zip(("a.txt", "five"));
+        _scene.Installed(middle: 1, low: 3);
+        _scene.Target(middle: 1, low: 5);
+        _scene.LowStep(4, four);
+        _scene.LowStep(5, five);
+
+        _scene.Check();
+        _scene.RunUntil(() => _scene.Committed("76.1.5"));
+
+        Assert.True(_scene.Committed("76.1.4"));
+        Assert.Equal(
+            ["GET /res/76/76.4.json", "HEAD /res/76/76.4.zip", "HEAD /res/76/76.4.zip", "GET /res/76/76.4.zip bytes=0-" + four.Length,
+             "GET /res/76/76.5.json", "HEAD /res/76/76.5.zip", "HEAD /res/76/76.5.zip", "GET /res/76/76.5.zip bytes=0-" + five.Length],
+            _scene.Server.Requests("/res/"));
+        Assert.Equal("five", File.ReadAllText(_scene.Cache + "a.txt"));
+        Assert.Equal("only in four", File.ReadAllText(_scene.Cache + "dir/b.txt"));
+        Assert.False(File.Exists(Archive(4)));
+        Assert.False(File.Exists(Archive(5)));
+        Assert.Contains("Updating (1/2)", _scene.Statuses);
+        Assert.Contains("Updating (2/2)", _scene.Statuses);
+        Assert.Equal(["update:76.1.4", "update sucess:76.1.4", "update:76.1.5", "update sucess:76.1.5"],
+            _scene.Analytics.Where(a => a.StartsWith("update", StringComparison.Ordinal)));
+        Assert.Null(_scene.Hot.bytes);
+    }
+
+    [Fact]
+    public void Parts_left_behind_by_an_installed_middle_version_are_deleted_when_the_next_step_starts()
+    {
+        _scene.Installed(middle: 1, low: 3);
+        _scene.Target(middle: 1, low: 4);
+        _scene.LowStep(4, StepScene.Zip(("a.txt", "four")));
+        Directory.CreateDirectory(_scene.Cache + "/download/1");
+        Directory.CreateDirectory(_scene.Cache + "/download/2");
+        File.WriteAllBytes(_scene.Cache + "/download/1/p1.zip", [1, 2, 3]);
+        File.WriteAllBytes(_scene.Cache + "/download/2/p1.zip", [1, 2, 3]);
+
+        _scene.Check();
+        _scene.RunUntil(() => _scene.Committed("76.1.4"));
+
+        Assert.False(File.Exists(_scene.Cache + "/download/1/p1.zip"));
+        Assert.True(File.Exists(_scene.Cache + "/download/2/p1.zip"));
+    }
+
+    [Fact]
+    public void An_archive_already_complete_on_disk_is_not_asked_for_again()
+    {
+        byte[] four = StepScene.Zip(("a.txt", "four"));
+        _scene.Installed(middle: 1, low: 3);
+        _scene.Target(middle: 1, low: 4);
+        _scene.LowStep(4, four);
+        Directory.CreateDirectory(_scene.Persistent);
+        File.WriteAllBytes(Archive(4), four);
+
+        _scene.Check();
+        _scene.RunUntil(() => _scene.Committed("76.1.4"));
+
+        Assert.DoesNotContain(_scene.Server.Requests("/res/76/76.4.zip"), r => r.StartsWith("GET", StringComparison.Ordinal));
+        Assert.Equal("four", File.ReadAllText(_scene.Cache + "a.txt"));
+    }
+
+    public static TheoryData<int, string?> PartialFiles => new()
+    {
+        { 1_048_575, null },
+        { 1_048_576, "25" },
+        { 3 * 1_048_576, "75" },
+    };
+
+    [Theory]
+    [MemberData(nameof(PartialFiles))]
+    public void A_partial_archive_resumes_from_its_length_and_shows_its_share_from_one_mebibyte_on(int onDisk, string? shown)
+    {
+        _scene.Texts(("20832", "Updating"), ("20905", "{0}% here"));
+        byte[] archive = ArchiveOfExactly(4 * 1_048_576);
+        _scene.Installed(middle: 1, low: 3);
+        _scene.Target(middle: 1, low: 4);
+        _scene.LowStep(4, archive);
+        Directory.CreateDirectory(_scene.Persistent);
+        File.WriteAllBytes(Archive(4), archive[..onDisk]);
+
+        _scene.Check();
+        _scene.RunUntil(() => _scene.Committed("76.1.4"));
+
+        Assert.Contains("GET /res/76/76.4.zip bytes=" + onDisk + "-" + archive.Length, _scene.Server.Requests("/res/76/76.4.zip"));
+        string expected = shown is null ? "Updating (1/1)" : "Updating (1/1), " + shown + "% here";
+        Assert.Contains(expected, _scene.Statuses);
+        Assert.DoesNotContain(_scene.Statuses, s => s.Contains("% here", StringComparison.Ordinal) && shown is null);
+        Assert.Equal(archive.Length - onDisk, _scene.Server.Behavior.BytesServed["/res/76/76.4.zip"]);
+    }
+
+    [Fact]
+    public void A_damaged_archive_is_caught_by_its_md5_and_prompted_about()
+    {
+        byte[] four = StepScene.Zip(("a.txt", "four"));
+        _scene.Installed(middle: 1, low: 3);
+        _scene.Target(middle: 1, low: 4);
+        _scene.LowStep(4, four, themd5: StepScene.Md5Upper(four).ToLowerInvariant());
+
+        _scene.Check();
+        _scene.RunUntil(() => _scene.Prompted("20907"));
+
+        Assert.True(File.Exists(Archive(4)));
+        Assert.False(File.Exists(_scene.Cache + "a.txt"));
+        Assert.False(_scene.Committed("76.1.4"));
+    }
+
+    [Fact]
+    public void Four_failed_description_fetches_enter_the_game_after_three_waits()
+    {
+        _scene.Installed(middle: 1, low: 3);
+        _scene.Target(middle: 1, low: 4);
+        float started = 0;
+        _scene.Server.OnMainThread(() => started = _scene.Server.Test.Host.Time.TimeSinceStart);
+
+        _scene.Check();
+        _scene.RunUntil(() => _scene.Log.Count(l => l == "http error: Dont worry, you also can access to game") == 5);
+
+        Assert.Equal(4, _scene.Server.Requests("/res/76/76.4.json").Length);
+        Assert.Equal(4, _scene.Analytics.Count(a => a == "update:76.1.4"));
+        Assert.Equal(0, _scene.Hot.numFileLoad);
+        Assert.True(_scene.Server.Test.Host.Time.TimeSinceStart - started >= 3f);
+        Assert.Empty(_scene.Server.Requests("/res/76/76.4.zip"));
+    }
+
+    [Fact]
+    public void A_head_answer_without_a_length_is_asked_again_a_second_later()
+    {
+        byte[] four = StepScene.Zip(("a.txt", "four"));
+        _scene.Installed(middle: 1, low: 3);
+        _scene.Target(middle: 1, low: 4);
+        _scene.LowStep(4, four);
+        UpdateServer.ServerBehavior head = _scene.Server.Server.ForPath("/res/76/76.4.zip");
+        head.OmitContentLengthOnHead = true;
+
+        _scene.Check();
+        _scene.RunUntil(() => _scene.Server.Requests("/res/76/76.4.zip").Length >= 3);
+        Assert.All(_scene.Server.Requests("/res/76/76.4.zip"), r => Assert.StartsWith("HEAD", r));
+        head.OmitContentLengthOnHead = false;
+        _scene.RunUntil(() => _scene.Committed("76.1.4"));
+
+        Assert.Equal("four", File.ReadAllText(_scene.Cache + "a.txt"));
+    }
+
+    [Fact]
+    public void A_server_that_ignores_the_range_restarts_the_archive_from_its_first_byte()
+    {
+        byte[] four = StepScene.Zip(("a.txt", new string('q', 100_000)));
+        _scene.Installed(middle: 1, low: 3);
+        _scene.Target(middle: 1, low: 4);
+        _scene.LowStep(4, four);
+        Directory.CreateDirectory(_scene.Persistent);
+        File.WriteAllBytes(Archive(4), four[..100]);
+        _scene.Server.Behavior.IgnoreRange = true;
+
+        _scene.Check();
+        _scene.RunUntil(() => _scene.Committed("76.1.4"));
+
+        Assert.Equal(new string('q', 100_000), File.ReadAllText(_scene.Cache + "a.txt"));
+    }
+
+    [Fact]
+    public void A_transfer_cut_short_keeps_its_bytes_and_prompts()
+    {
+        byte[] archive = ArchiveOfExactly(600_000);
+        _scene.Installed(middle: 1, low: 3);
+        _scene.Target(middle: 1, low: 4);
+        _scene.LowStep(4, archive);
+        _scene.Server.Server.ForPath("/res/76/76.4.zip").CloseAfterBytes = 200_000;
+
+        _scene.Check();
+        _scene.RunUntil(() => _scene.Prompted("20148"));
+
+        Assert.True(_scene.Hot.download_break);
+        Assert.Null(_scene.Hot._get_web_file);
+        // What reached the file before the reset stays, and is exactly the archive's beginning.
+        byte[] kept = File.ReadAllBytes(Archive(4));
+        Assert.InRange(kept.Length, 0, 200_000);
+        Assert.Equal(archive[..kept.Length], kept);
+    }
+
+    [Theory]
+    [InlineData(NetworkState.CarrierData, "21365")]
+    [InlineData(NetworkState.Offline, "20148")]
+    public void A_network_change_during_the_download_stops_it_and_keeps_the_bytes_on_disk(NetworkState change, string prompt)
+    {
+        byte[] archive = ArchiveOfExactly(2_000_000);
+        _scene.Installed(middle: 1, low: 3);
+        _scene.Target(middle: 1, low: 4);
+        _scene.LowStep(4, archive);
+        _scene.Server.Server.ForPath("/res/76/76.4.zip").ThrottleBytesPerSecond = 400_000;
+
+        _scene.Check();
+        _scene.RunUntil(() => File.Exists(Archive(4)) && new FileInfo(Archive(4)).Length > 100_000);
+        _scene.Server.Test.Host.Network.Override = change;
+        _scene.RunUntil(() => _scene.Prompted(prompt));
+
+        Assert.Null(_scene.Hot._get_web_file);
+        Assert.Null(_scene.Hot.fs);
+        long kept = new FileInfo(Archive(4)).Length;
+        Assert.InRange(kept, 100_001, archive.Length - 1);
+        Assert.Equal(archive[..(int)kept], File.ReadAllBytes(Archive(4)));
+        int descriptions = _scene.Server.Requests("/res/76/76.4.json").Length;
+        Assert.Equal(change == NetworkState.Offline ? 1 : 2, descriptions);
+    }
+
+    /// <summary>A zip of one stored random entry, padded with an archive comment to exactly <paramref name="length"/> bytes.</summary>
+    private static byte[] ArchiveOfExactly(int length)
+    {
+        byte[] Build(string comment)
+        {
+            var data = new byte[length - 300];
+            new Random(7).NextBytes(data);
+            using var memory = new MemoryStream();
+            using (var zip = new ZipArchive(memory, ZipArchiveMode.Create, leaveOpen: true, Encoding.UTF8))
+            {
+                zip.Comment = comment;
+                using Stream entry = zip.CreateEntry("big.bin", CompressionLevel.NoCompression).Open();
+                entry.Write(data);
+            }
+
+            return memory.ToArray();
+        }
+
+        int bare = Build("").Length;
+        byte[] archive = Build(new string('c', length - bare));
+        Assert.Equal(length, archive.Length);
+        return archive;
+    }
+}

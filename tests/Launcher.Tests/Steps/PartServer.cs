@@ -1,0 +1,114 @@
+using Launcher.Tests.Support;
+using UpdateServer;
+
+namespace Launcher.Tests.Steps;
+
+/// <summary>
+/// A launcher host and the update server on 127.0.0.1 serving a temporary folder, with helpers to
+/// put parts on the server and on disk, and to drive frames until something has happened.
+/// </summary>
+internal sealed class PartServer : IDisposable
+{
+    private static readonly TimeSpan s_hangGuard = TimeSpan.FromSeconds(90);
+
+    public PartServer(Action<Engine.Hosting.HostOptions>? configure = null)
+    {
+        Test = new LauncherTestHost(configure);
+        Root = Path.Combine(Test.Folder, "www");
+        Directory.CreateDirectory(Root);
+        Store = Path.Combine(Test.Folder, "parts") + "/";
+        Server = UpdateServerHost.Start(Root);
+        Dialogs = new StepDialogs();
+    }
+
+    public StepDialogs Dialogs { get; }
+
+    public LauncherTestHost Test { get; }
+
+    public UpdateServerHost Server { get; }
+
+    public ServerBehavior Behavior => Server.Behavior;
+
+    public string Root { get; }
+
+    /// <summary>The local part folder, ending in "/".</summary>
+    public string Store { get; }
+
+    public string Url(string relative) => new Uri(Server.Address, relative).ToString();
+
+    /// <summary>Puts a file of random bytes on the server at <paramref name="relative"/>.</summary>
+    public byte[] Serve(string relative, int length, int seed)
+    {
+        var content = new byte[length];
+        new Random(seed).NextBytes(content);
+        Serve(relative, content);
+        return content;
+    }
+
+    public void Serve(string relative, byte[] content)
+    {
+        string path = Path.Combine(Root, relative);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllBytes(path, content);
+    }
+
+    public void OnDisk(string name, ReadOnlySpan<byte> content)
+    {
+        Directory.CreateDirectory(Store);
+        File.WriteAllBytes(Store + name, content.ToArray());
+    }
+
+    public byte[] Stored(string name) => File.ReadAllBytes(Store + name);
+
+    /// <summary>The requests the server saw for paths under <paramref name="prefix"/>, as "GET /p bytes=a-b".</summary>
+    public string[] Requests(string prefix = "/") => Behavior.Requests.Where(r => r.Split(' ')[1].StartsWith(prefix, StringComparison.Ordinal)).ToArray();
+
+    /// <summary>Runs <paramref name="start"/> on the main thread inside the next frame and returns what it returns.</summary>
+    public T OnMainThread<T>(Func<T> start)
+    {
+        T? result = default;
+        bool ran = false;
+        Test.Host.Post(() =>
+        {
+            result = start();
+            ran = true;
+        });
+        RunUntil(() => ran);
+        return result!;
+    }
+
+    /// <summary>Runs frames until <paramref name="condition"/> holds; the wall-clock limit only catches a hang.</summary>
+    public void RunUntil(Func<bool> condition)
+    {
+        DateTime guard = DateTime.UtcNow + s_hangGuard;
+        Dialogs.Watch();
+        while (!condition())
+        {
+            Assert.True(DateTime.UtcNow < guard, "gave up waiting: nothing happened for a long time");
+            Test.Host.RunFrame();
+            Dialogs.Watch();
+        }
+    }
+
+    /// <summary>Runs frames until <paramref name="task"/> has ended, and rethrows its failure.</summary>
+    public void Complete(Task task)
+    {
+        RunUntil(() => task.IsCompleted);
+        task.GetAwaiter().GetResult();
+    }
+
+    /// <summary>Runs frames until <paramref name="task"/> has ended and returns its result.</summary>
+    public T Result<T>(Task<T> task)
+    {
+        Complete(task);
+        return task.GetAwaiter().GetResult();
+    }
+
+    public IEnumerable<string> LogTexts => Test.Log.Entries.Select(e => e.Message);
+
+    public void Dispose()
+    {
+        Server.Dispose();
+        Test.Dispose();
+    }
+}

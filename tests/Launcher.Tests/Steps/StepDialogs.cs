@@ -1,0 +1,68 @@
+using Engine.Hosting;
+
+namespace Launcher.Tests.Steps;
+
+/// <summary>The UI root with its prompt box, so the steps' prompts show and can be answered by a click.</summary>
+internal sealed class StepDialogs
+{
+    public StepDialogs()
+    {
+        var root = new SceneObject("UIRoot");
+        BoxObject = Child(root, "tishi");
+        BoxObject.SetActive(false);
+        Box = BoxObject.AddComponent<tishi_box>()!;
+        Box.text = Child(BoxObject, "text").AddComponent<UILabel>();
+        Confirm = Child(BoxObject, "queding");
+        Cancel = Child(BoxObject, "cancle");
+        Box.okbutton = Child(Confirm, "Label").AddComponent<UILabel>();
+        Box.cancelbutton = Child(Cancel, "Label").AddComponent<UILabel>();
+        Box.m_closebutton = Child(BoxObject, "close");
+        root_guil dialogs = root.AddComponent<root_guil>()!;
+        dialogs.tishi_dialog_box = BoxObject;
+    }
+
+    public SceneObject BoxObject { get; }
+
+    public tishi_box Box { get; }
+
+    public SceneObject Confirm { get; }
+
+    public SceneObject Cancel { get; }
+
+    /// <summary>Every message the box showed, in order, as seen when a prompt opened.</summary>
+    public List<string> Shown { get; } = new();
+
+    /// <summary>Records the box's message when it has opened since the last look; call once a frame.</summary>
+    public void Watch()
+    {
+        bool open = BoxObject.ActiveSelf;
+        string message = Box.text!.text;
+        if (open && (!_wasOpen || message != _lastMessage))
+        {
+            Shown.Add(message);
+        }
+
+        _wasOpen = open;
+        _lastMessage = open ? message : null;
+    }
+
+    public bool IsShowing(string message) => BoxObject.ActiveSelf && Box.text!.text == message;
+
+    /// <summary>Answers the open prompt as the player would: confirm or cancel.</summary>
+    public void Answer(bool confirm)
+    {
+        Assert.True(BoxObject.ActiveSelf, "no prompt is open");
+        _wasOpen = false;
+        Box.click(confirm ? Confirm : Cancel);
+    }
+
+    private bool _wasOpen;
+    private string? _lastMessage;
+
+    private static SceneObject Child(SceneObject parent, string name)
+    {
+        var child = new SceneObject(name);
+        child.Transform.SetParent(parent.Transform, keepWorldPosition: false);
+        return child;
+    }
+}

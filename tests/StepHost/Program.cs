@@ -1,0 +1,163 @@
+using System.Diagnostics;
+using Engine.Diagnostics;
+using Engine.Hosting;
+using Engine.Net;
+using Engine.Serialization.Json;
+using Launcher.Configuration;
+
+// Runs the update flow in a process of its own until the installed version reaches the target:
+//   StepHost --data DIR --config URL --target BIG.MIDDLE.LOW [--installed BIG.MIDDLE.LOW]
+// The installed versions come from the cache manifest when one is there, as a started launcher reads them.
+// Every log line goes to standard output at once, so a parent can kill the process at a chosen line.
+string? data = null;
+string? config = null;
+string? target = null;
+string installed = "76.0.1";
+bool frameTimes = false;
+for (int i = 0; i < args.Length; i += 2)
+{
+    if (args[i] == "--frame-times")
+    {
+        // Prints frame-time figures per phase at the end, for the bench.
+        frameTimes = true;
+        i--;
+        continue;
+    }
+
+    if (i + 1 >= args.Length)
+    {
+        Console.Error.WriteLine("missing value for " + args[i]);
+        return 2;
+    }
+
+    switch (args[i])
+    {
+        case "--data": data = args[i + 1]; break;
+        case "--config": config = args[i + 1]; break;
+        case "--target": target = args[i + 1]; break;
+        case "--installed": installed = args[i + 1]; break;
+        default:
+            Console.Error.WriteLine("unknown argument " + args[i]);
+            return 2;
+    }
+}
+
+if (data is null || config is null || target is null)
+{
+    Console.Error.WriteLine("usage: StepHost --data DIR --config URL --target BIG.MIDDLE.LOW [--installed BIG.MIDDLE.LOW]");
+    return 2;
+}
+
+GameData.Settings = BuildSettings.Load(Path.Combine(AppContext.BaseDirectory, "settings.json"));
+GameData.KeyFilePath = Path.Combine(data, "keys", "secrets.key");
+using var host = new EngineHost(new HostOptions
+{
+    PersistentDataPath = Path.Combine(data, "persistent"),
+    StreamingAssetsPath = Path.Combine(data, "streaming"),
+    ApplicationDataPath = Path.Combine(data, "app"),
+    ProductName = "StepHost",
+    CompanyName = "StepHost",
+});
+host.Network.Override = NetworkState.LocalArea;
+SynchronizationContext.SetSynchronizationContext(host.SynchronizationContext);
+host.Types.Register(typeof(HotUpdate).Assembly);
+var output = new object();
+host.Log.Received += (message, _, type) =>
+{
+    lock (output)
+    {
+        string line = message.ReplaceLineEndings(" ");
+        Console.Out.WriteLine(type is LogType.Exception or LogType.Assert ? "[" + type + "] " + line : line);
+        Console.Out.Flush();
+    }
+};
+
+GameData state = GameData.Instance;
+Directory.CreateDirectory(Util.DataPath);
+string manifest = Util.DataPath + "version.json";
+GameConfig local = (File.Exists(manifest) ? JsonRecordMapper.ReadFile<GameConfig>(manifest) : null) ?? Versions(installed);
+state.localGameConfig = local;
+state.WebUrl = config;
+state.m_chanel = "test";
+
+// The prompt box the flow asks through; nothing answers it, so a prompt holds the run until it is killed.
+var ui = new SceneObject("UIRoot");
+var box = new SceneObject("tishi");
+box.Transform.SetParent(ui.Transform, keepWorldPosition: false);
+box.SetActive(false);
+box.AddComponent<tishi_box>();
+ui.AddComponent<root_guil>()!.tishi_dialog_box = box;
+
+var main = new SceneObject("main");
+main.AddComponent<MtaK4vL>();
+FunctionManagerL dispatcher = main.AddComponent<FunctionManagerL>()!;
+HotUpdate hot = new SceneObject("ExtractUpdatePanel").AddComponent<HotUpdate>()!;
+hot.functionManager = dispatcher;
+host.Post(hot.istoAndroidCheckVersion);
+
+string done = "update sucess:" + target;
+bool finished = false;
+string phase = "start";
+host.Log.Received += (message, _, _) =>
+{
+    finished |= message == done;
+    if (message.StartsWith("downloadfile:", StringComparison.Ordinal) || message.StartsWith("start download:", StringComparison.Ordinal))
+    {
+        phase = "download";
+    }
+    else if (message == "AppsFlyerPoint==============unziping" || message.StartsWith("download down file md5_str", StringComparison.Ordinal))
+    {
+        phase = "extraction";
+    }
+};
+var times = new Dictionary<string, List<double>>();
+var frame = Stopwatch.StartNew();
+while (!finished)
+{
+    long began = Stopwatch.GetTimestamp();
+    string during = phase;
+    host.RunFrame();
+    if (frameTimes)
+    {
+        if (!times.TryGetValue(during, out List<double>? list))
+        {
+            times[during] = list = new List<double>();
+        }
+
+        list.Add(Stopwatch.GetElapsedTime(began).TotalMilliseconds);
+        if (list[^1] > 40 && Environment.GetEnvironmentVariable("STEPHOST_DEBUG") == "1")
+        {
+            Console.Out.WriteLine("SLOW FRAME " + list[^1] + " in " + during + " gen2=" + GC.CollectionCount(2) + " gen0=" + GC.CollectionCount(0));
+        }
+    }
+
+    TimeSpan rest = TimeSpan.FromMilliseconds(4) - frame.Elapsed;
+    if (rest > TimeSpan.Zero)
+    {
+        Thread.Sleep(rest);
+    }
+
+    frame.Restart();
+}
+
+// The commit's callback has finished (part files deleted); one more frame lets the decision settle.
+host.RunFrame();
+if (frameTimes)
+{
+    foreach ((string name, List<double> list) in times)
+    {
+        list.Sort();
+        Console.Out.WriteLine(FormattableString.Invariant($"STEPHOST FRAMES {name} {list.Count} {list[list.Count / 2]:F2} {list[(int)(list.Count * 0.99)]:F2} {list[^1]:F2}"));
+    }
+
+    Console.Out.WriteLine("STEPHOST PEAK " + Process.GetCurrentProcess().PeakWorkingSet64);
+}
+
+Console.Out.WriteLine("STEPHOST DONE");
+return 0;
+
+static GameConfig Versions(string text)
+{
+    string[] parts = text.Split('.');
+    return new GameConfig { bigVersion = int.Parse(parts[0]), middleVersion = int.Parse(parts[1]), lowVersion = int.Parse(parts[2]) };
+}
