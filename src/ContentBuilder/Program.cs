@@ -1,5 +1,11 @@
 using System.Globalization;
 using ContentBuilder;
+using ContentBuilder.Launcher;
+
+if (args.Length > 0 && args[0] == "launcher")
+{
+    return LauncherContent.Run(args[1..]);
+}
 
 const string Usage = "usage: ContentBuilder build <sourceDir> <outDir> --big-version <n>";
 

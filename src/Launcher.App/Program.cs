@@ -15,6 +15,8 @@ public static class Program
     private const int WindowWidth = 1280;
     private const int WindowHeight = 720;
 
+    private static string ContentFolder => Path.Combine(AppContext.BaseDirectory, "Content");
+
     public static int Main(string[] args)
     {
         AppArguments arguments;
@@ -30,7 +32,7 @@ public static class Program
         }
 
         // Settings come first: a build that cannot read them has nothing to start, and says so in one line.
-        if (!ApplyBuildSettings(arguments.SettingsPath ?? Path.Combine(AppContext.BaseDirectory, "Content", BuildSettings.FileName)))
+        if (!ApplyBuildSettings(arguments.SettingsPath ?? Path.Combine(ContentFolder, BuildSettings.FileName)))
         {
             return 1;
         }
@@ -49,17 +51,6 @@ public static class Program
         RegisterLauncherTypes(host);
         ConfigData.ReadDeviceLanguage();
 
-        host.Scenes.RegisterSceneSource(new FolderSceneSource(Path.Combine(AppContext.BaseDirectory, "Content", "Scenes")));
-        try
-        {
-            host.Scenes.LoadScene(StartScene);
-        }
-        catch (Exception ex) when (ex is SceneDocumentException or IOException or ArgumentException)
-        {
-            host.Log.Exception(ex);
-            return 1;
-        }
-
         IRenderPlatform? platform = CreatePlatform(host, arguments);
         if (platform is null)
         {
@@ -70,6 +61,20 @@ public static class Program
         {
             host.AttachPlatform(platform);
             platform.CaptureFrames = arguments.ScreenshotPath is not null;
+            // Fonts live on the platform's renderer, so the scene loads once there is one.
+            using var assets = new LauncherAssets(ContentFolder, platform.Backend, host.Log);
+            host.Scenes.AssetResolver = assets;
+            host.Scenes.RegisterSceneSource(new FolderSceneSource(Path.Combine(ContentFolder, "Scenes")));
+            try
+            {
+                host.Scenes.LoadScene(StartScene);
+            }
+            catch (Exception ex) when (ex is SceneDocumentException or IOException or ArgumentException)
+            {
+                host.Log.Exception(ex);
+                return 1;
+            }
+
             RunLoop(host, arguments.Frames, arguments.UntilScene);
             return WriteScreenshot(host, platform, arguments.ScreenshotPath) ? 0 : 1;
         }
@@ -80,7 +85,7 @@ public static class Program
         try
         {
             return arguments.Headless
-                ? new OffscreenPlatform(WindowWidth, WindowHeight)
+                ? new HeadlessPlatform(new OffscreenPlatform(WindowWidth, WindowHeight))
                 : new WindowPlatform(host.Environment.ProductName, WindowWidth, WindowHeight);
         }
         catch (InvalidOperationException ex)

@@ -36,6 +36,8 @@ internal sealed class EntryScene : IDisposable
         Main.AddComponent<Channelselect>()!.channel = Channel.TAPTAP;
         Main.AddComponent<MtaK4vL>();
         Manager = Main.AddComponent<GameManagerL>()!;
+        // Only the registry of the tables and the panel here; the start-up sequence has tests of its own.
+        Manager.Enabled = false;
         Texts = Main.AddComponent<ConfigManagerLoadr>()!;
         Resources = Main.AddComponent<ResourcesManagerL>()!;
         Manager.ConfigManager = Texts;

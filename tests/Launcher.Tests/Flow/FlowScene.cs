@@ -37,6 +37,8 @@ internal sealed class FlowScene : IDisposable
         Select.channel = channel;
         Bridge = Main.AddComponent<MtaK4vL>()!;
         Manager = Main.AddComponent<GameManagerL>()!;
+        // Only the registry of the tables and the panel here; the start-up sequence has tests of its own.
+        Manager.Enabled = false;
         Texts = Main.AddComponent<ConfigManagerLoadr>()!;
         Manager.ConfigManager = Texts;
         Data.m_language = e_language.English;

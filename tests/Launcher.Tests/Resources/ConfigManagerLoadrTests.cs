@@ -190,14 +190,16 @@ public sealed class ConfigManagerLoadrTests : IDisposable
     }
 
     [Fact]
-    public void WakingSetsTheStartUpManagersInstanceAndStartingDoesNothing()
+    public void WakingSetsTheStartUpManagersInstanceBeforeItStarts()
     {
         var other = new SceneObject("main2").AddComponent<GameManagerL>()!;
+
+        Assert.Same(other, GameManagerL._instance);
+        Assert.Null(other.ReconcileRoutine);
 
         _t.Host.RunFrame();
 
         Assert.Same(other, GameManagerL._instance);
         Assert.Null(other.ResourcesManager);
-        Assert.Empty(_t.Log.Entries);
     }
 }

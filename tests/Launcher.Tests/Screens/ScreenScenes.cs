@@ -81,7 +81,13 @@ internal static class ScreenScenes
         JsonObject main = Node("main",
             new JsonArray(
                 Component("ConfigManagerLoadr"),
-                Component("GameManagerL", new JsonObject { ["ConfigManager"] = "main", ["updatego"] = "main/GUI/UICamera/2dobject/ExtractUpdatePanel" }),
+                // Disabled: only the registry of the tables and the panel; the start-up sequence has tests of its own.
+                new JsonObject
+                {
+                    ["type"] = "GameManagerL",
+                    ["enabled"] = false,
+                    ["fields"] = new JsonObject { ["ConfigManager"] = "main", ["updatego"] = "main/GUI/UICamera/2dobject/ExtractUpdatePanel" },
+                },
                 Component("Launcher.Tests.Screens.CheckVersionStandIn")),
             new JsonArray(Node("GUI",
                 new JsonArray(Component("UIRoot", new JsonObject { ["manualWidth"] = width, ["manualHeight"] = height })),

@@ -39,6 +39,8 @@ internal sealed class StepScene : IDisposable
     public void Texts(params (string Id, string Text)[] rows)
     {
         var manager = Main.AddComponent<GameManagerL>()!;
+        // Only the registry of the tables here; the start-up sequence has tests of its own.
+        manager.Enabled = false;
         manager.ConfigManager = Main.AddComponent<ConfigManagerLoadr>()!;
         string table = "id\ttext\nid\ttext\n" + string.Concat(rows.Select(r => r.Id + "\t" + r.Text + "\n"));
         manager.ConfigManager.parse_t_language(new TextAsset(new PackagedAsset("config/t_lang", AssetKind.Text, Encoding.UTF8.GetBytes(table))));
