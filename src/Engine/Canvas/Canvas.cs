@@ -134,7 +134,7 @@ public sealed class Canvas : Behaviour, ICanvasLayer
         Matrix4x4 world = rect.Transform.WorldMatrix;
         ColorRgba c = ToRgba(rect.Color);
         Span<Vertex> v = stackalloc Vertex[4];
-        Vector2[] corners = { new(-hw, hh), new(hw, hh), new(hw, -hh), new(-hw, -hh) };
+        ReadOnlySpan<Vector2> corners = stackalloc Vector2[] { new(-hw, hh), new(hw, hh), new(hw, -hh), new(-hw, -hh) };
         for (int i = 0; i < 4; i++)
         {
             Vector3 p = Vector3.Transform(new Vector3(corners[i], 0f), world);

@@ -13,7 +13,7 @@ public class UISelect : Behaviour
 
     protected override void OnWake()
     {
-        scrollView = Object.GetComponentInChildren<CarouselView>(includeInactive: true);
+        scrollView = Object.GetComponentInChildren<CarouselView>();
     }
 
     protected override void OnEnabled() => scrollView?.StartArranging();
