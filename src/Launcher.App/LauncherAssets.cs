@@ -1,3 +1,4 @@
+using Engine.Assets;
 using Engine.Diagnostics;
 using Engine.Rendering;
 using Engine.Scenes;
@@ -66,6 +67,12 @@ public sealed class LauncherAssets : IAssetResolver, IDisposable
             return Font();
         }
 
+        const string documentPrefix = "doc/";
+        if (reference.StartsWith(documentPrefix, StringComparison.Ordinal) && expectedType.IsAssignableFrom(typeof(TextAsset)))
+        {
+            return Document(reference[documentPrefix.Length..]);
+        }
+
         const string atlasPrefix = "atlas/";
         if (reference.StartsWith(atlasPrefix, StringComparison.Ordinal) && expectedType.IsAssignableFrom(typeof(UIAtlas)))
         {
@@ -106,6 +113,27 @@ public sealed class LauncherAssets : IAssetResolver, IDisposable
         }
 
         return _font;
+    }
+
+    /// <summary>A text document of Content/Docs ("doc/name" is Docs/name.txt), or null when it is missing.</summary>
+    private TextAsset? Document(string name)
+    {
+        // Only plain names, as for atlases.
+        if (name.Length == 0 || name.IndexOfAny(['/', '\\', ':']) >= 0 || name.StartsWith('.'))
+        {
+            return null;
+        }
+
+        string path = Path.Combine(_contentFolder, "Docs", name + ".txt");
+        try
+        {
+            return new TextAsset(new PackagedAsset("doc/" + name, AssetKind.Text, File.ReadAllBytes(path)));
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            _log.Error("document '" + name + "' cannot be read: " + ex.Message);
+            return null;
+        }
     }
 
     private UIAtlas? Atlas(string name)
