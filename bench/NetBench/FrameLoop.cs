@@ -24,8 +24,11 @@ internal sealed class FrameLoop : IDisposable
 
     public EngineHost Host { get; }
 
-    /// <summary>Frames per second the last <see cref="RunUntil"/> achieved.</summary>
+    /// <summary>Frames a second of the last <see cref="RunUntil"/>, from its first frame to its last.</summary>
     public double LastFramesPerSecond { get; private set; }
+
+    /// <summary>The longest frame of the last <see cref="RunUntil"/>, in milliseconds.</summary>
+    public double LongestFrameMs { get; private set; }
 
     /// <summary>Runs <paramref name="start"/> on the main thread, then frames at 60 a second until <paramref name="done"/>.</summary>
     public void RunUntil(Action start, Func<bool> done, Action? eachFrame = null)
@@ -43,11 +46,20 @@ internal sealed class FrameLoop : IDisposable
 
         var clock = Stopwatch.StartNew();
         int frames = 0;
+        double lastStart = 0;
+        double longest = 0;
         while (!done())
         {
+            lastStart = clock.Elapsed.TotalSeconds;
             Host.RunFrame();
             eachFrame?.Invoke();
+            longest = Math.Max(longest, clock.Elapsed.TotalSeconds - lastStart);
             frames++;
+            if (done())
+            {
+                break;
+            }
+
             TimeSpan due = TimeSpan.FromSeconds(frames * FrameSeconds) - clock.Elapsed;
             if (due > TimeSpan.Zero)
             {
@@ -55,9 +67,8 @@ internal sealed class FrameLoop : IDisposable
             }
         }
 
-        // One more frame delivers what completed after the last check.
-        Host.RunFrame();
-        LastFramesPerSecond = frames / Math.Max(clock.Elapsed.TotalSeconds, 1e-9);
+        LastFramesPerSecond = frames > 1 ? (frames - 1) / lastStart : double.NaN;
+        LongestFrameMs = longest * 1000;
     }
 
     public void Dispose() => Host.Dispose();

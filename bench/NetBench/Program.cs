@@ -40,12 +40,14 @@ try
         (long peakSet, long peakHeap, string endlessError) = Downloads.EndlessPeak(loop, new Uri(server.Address, "endless.bin").ToString());
         memory = $"endless body, kept in memory (bound {Engine.Net.WebRequest.DefaultMaxBodyLength / (1024 * 1024)} MiB): peak growth {peakSet / (1024.0 * 1024.0):F1} MiB working set, {peakHeap / (1024.0 * 1024.0):F1} MiB managed heap; ended with \"{endlessError}\"";
 
-        var downloads = new Downloads(loop, new Uri(server.Address, "big.bin").ToString(), new FileInfo(big).Length, output);
-        double single = Best(downloads.Single);
-        double singleFps = loop.LastFramesPerSecond;
-        double ranged = Best(downloads.Ranged);
-        double rangedFps = loop.LastFramesPerSecond;
-        frameRates = $"frame loop during the downloads: {singleFps:F0} fps (one request), {rangedFps:F0} fps (six ranges), target 60";
+        using var files = new ServerProcess(served);
+        var downloads = new Downloads(loop, new Uri(files.Address, "big.bin").ToString(), new FileInfo(big).Length, output);
+        // Each side once to warm the server up, then in turns, so neither meets it colder than the other.
+        (double single, double? curlSingle) = Paired(downloads.Single, curl is null ? null : () => downloads.CurlSingle(curl));
+        string singleLoop = $"{loop.LastFramesPerSecond:F0} fps, longest frame {loop.LongestFrameMs:F1} ms";
+        (double ranged, double? curlRanged) = Paired(downloads.Ranged, curl is null ? null : () => downloads.CurlRanged(curl));
+        string rangedLoop = $"{loop.LastFramesPerSecond:F0} fps, longest frame {loop.LongestFrameMs:F1} ms";
+        frameRates = $"frame loop during the downloads (target 60 fps): one request {singleLoop}; six ranges {rangedLoop}";
         if (curl is null)
         {
             table.Skip("download, one request", "curl is not installed");
@@ -53,8 +55,8 @@ try
         }
         else
         {
-            table.Add("download, one request", single, "curl", Best(() => downloads.CurlSingle(curl)), SizeMb);
-            table.Add("download, six ranges at once", ranged, "six curl -r at once", Best(() => downloads.CurlRanged(curl)), SizeMb);
+            table.Add("download, one request", single, "curl", curlSingle, SizeMb);
+            table.Add("download, six ranges at once", ranged, "six curl -r at once", curlRanged, SizeMb);
         }
     }
 
@@ -134,6 +136,40 @@ static double Best(Action run, Action? before = null)
     }
 
     return best;
+}
+
+static (double Ours, double? Theirs) Paired(Action ours, Action? theirs)
+{
+    ours();
+    theirs?.Invoke();
+    double best = double.MaxValue;
+    double bestTheirs = double.MaxValue;
+    for (int round = 0; round < Rounds + 2; round++)
+    {
+        // Who goes first changes every round: the writeback of one side's files falls on both alike.
+        for (int turn = 0; turn < 2; turn++)
+        {
+            bool oursNow = (round + turn) % 2 == 0;
+            if (!oursNow && theirs is null)
+            {
+                continue;
+            }
+
+            var watch = Stopwatch.StartNew();
+            (oursNow ? ours : theirs!)();
+            double seconds = watch.Elapsed.TotalSeconds;
+            if (oursNow)
+            {
+                best = Math.Min(best, seconds);
+            }
+            else
+            {
+                bestTheirs = Math.Min(bestTheirs, seconds);
+            }
+        }
+    }
+
+    return (best, theirs is null ? null : bestTheirs);
 }
 
 static void Fresh(string folder)

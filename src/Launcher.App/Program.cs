@@ -12,10 +12,10 @@ public static class Program
     private const string StartScene = "launcher";
     private const double FrameSeconds = 1.0 / 60.0;
     private const int SettleFrames = 30;
-    private const int WindowWidth = 1280;
-    private const int WindowHeight = 720;
 
     private static string ContentFolder => Path.Combine(AppContext.BaseDirectory, "Content");
+    private const int WindowWidth = 1280;
+    private const int WindowHeight = 720;
 
     public static int Main(string[] args)
     {

@@ -26,6 +26,7 @@ namespace Engine.Testing;
 /// order with the requests' own time-outs, so a 30-second idle limit takes 30 seconds of frames and
 /// nothing else. Everything runs on the main thread, and the results reach the requests in the next
 /// drain of the main-thread queue. A URL with no answer is refused ("No scripted answer for ...").
+/// One transport serves one host; file URLs are read from disk as usual.
 /// </summary>
 public sealed class ScriptedTransport : WebTransport
 {

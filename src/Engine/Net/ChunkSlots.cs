@@ -52,17 +52,7 @@ internal sealed class ChunkSlots(int count, bool resumeInline)
             return;
         }
 
-        // Awaits resume inline only where no context is current; the main thread's would send them to the pool.
-        SynchronizationContext? context = SynchronizationContext.Current;
-        SynchronizationContext.SetSynchronizationContext(null);
-        try
-        {
-            waiter.TrySetResult();
-        }
-        finally
-        {
-            SynchronizationContext.SetSynchronizationContext(context);
-        }
+        InlineResume.Run(() => waiter.TrySetResult());
     }
 
     private static async Task WaitForReleaseAsync(TaskCompletionSource waiter, CancellationToken token)

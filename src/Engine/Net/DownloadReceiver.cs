@@ -11,7 +11,8 @@ public abstract class DownloadReceiver
     /// True: <see cref="OnResponse"/>, <see cref="OnContentLength"/> and every chunk are handed over
     /// on the transfer's own thread, one call at a time and never after the request is disposed, so
     /// a frame does not limit the download; <see cref="OnComplete"/> still runs on the main thread.
-    /// Such a receiver must guard what the main thread reads of it.
+    /// Such a receiver must guard what the main thread reads of it, and never wait for the main
+    /// thread: disposing the request waits for a call in progress.
     /// </summary>
     public virtual bool TakesChunksOffMainThread => false;
 

@@ -6,8 +6,8 @@ namespace Engine.Net;
 /// Writes a ranged download into an open file so that it can resume where the file ends. A 206 whose
 /// Content-Range starts at the bytes on disk is appended; one that starts earlier truncates the file
 /// there and writes from that byte; a 200 (the server ignored the range) truncates the file and
-/// starts it from the answer's first byte. A range that starts past the end of the file, or cannot be
-/// read, is refused and leaves the file as it was. A body that ends short of what its Content-Range
+/// starts it from the answer's first byte. A range that starts past the end of the file or cannot be
+/// read, and any other success status, are refused and leave the file as it was. A body that ends short of what its Content-Range
 /// states, or an answer with no length at all that ends short of the expected length, is never taken
 /// as complete: the request ends as a data-processing error and the bytes stay for the next try.
 /// </summary>
@@ -91,6 +91,10 @@ public class RangedFileReceiver : DownloadReceiver
                 }
 
                 _answerLength = last - start + 1;
+            }
+            else if (responseCode != 200)
+            {
+                throw new InvalidDataException($"answer {responseCode} to a ranged request carries neither a range nor the whole resource");
             }
             else
             {

@@ -79,17 +79,7 @@ internal sealed partial class WebTransfer
             return;
         }
 
-        // Awaits resume inline only where no context is current; the main thread's would send them to the pool.
-        SynchronizationContext? context = SynchronizationContext.Current;
-        SynchronizationContext.SetSynchronizationContext(null);
-        try
-        {
-            _abort.Cancel();
-        }
-        finally
-        {
-            SynchronizationContext.SetSynchronizationContext(context);
-        }
+        InlineResume.Run(_abort.Cancel);
     }
 
     private async Task RunAsync()
@@ -224,6 +214,9 @@ internal sealed partial class WebTransfer
                 }
 
                 watch.Count(read);
+
+                // A slow disk is not a silent server.
+                watch.Pause();
                 if (!OffMain(() => receiver.ReceiveData(buffer, read)))
                 {
                     return -1;

@@ -19,6 +19,7 @@ public sealed class RangedFileReceiverTests : IDisposable
     [InlineData("unlengthed 200 that ends at the expected size", true, Size)]
     [InlineData("206 past the end of the file", false, 1000)]
     [InlineData("206 without a Content-Range", false, 1000)]
+    [InlineData("204 to a ranged request", false, 1000)]
     [InlineData("unlengthed 206 cut short", false, 6000)]
     [InlineData("unlengthed 200 cut short", false, 5000)]
     [InlineData("unlengthed 200 with no expected size", false, Size)]
@@ -39,6 +40,7 @@ public sealed class RangedFileReceiverTests : IDisposable
             "unlengthed 200 that ends at the expected size" => ScriptedAnswer.Ok(_content).WithoutHeader("Content-Length"),
             "206 past the end of the file" => ScriptedAnswer.ForRange(_content, "bytes=2000-200000"),
             "206 without a Content-Range" => ScriptedAnswer.ForRange(_content, "bytes=1000-200000").WithoutHeader("Content-Range"),
+            "204 to a ranged request" => ScriptedAnswer.WithStatus(204),
             "unlengthed 206 cut short" => ScriptedAnswer.ForRange(_content, "bytes=1000-200000").WithoutHeader("Content-Length").CutAfter(5000),
             "unlengthed 200 cut short" => ScriptedAnswer.Ok(_content).WithoutHeader("Content-Length").CutAfter(5000),
             "unlengthed 200 with no expected size" => ScriptedAnswer.Ok(_content).WithoutHeader("Content-Length"),
@@ -61,7 +63,7 @@ public sealed class RangedFileReceiverTests : IDisposable
 
         byte[] after = File.ReadAllBytes(path);
         Assert.Equal(lengthAfter, after.Length);
-        byte[] right = answerKind is "206 past the end of the file" or "206 without a Content-Range" ? onDisk : _content[..lengthAfter];
+        byte[] right = answerKind is "206 past the end of the file" or "206 without a Content-Range" or "204 to a ranged request" ? onDisk : _content[..lengthAfter];
         Assert.Equal(right, after);
     }
 

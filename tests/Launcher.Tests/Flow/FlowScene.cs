@@ -37,7 +37,7 @@ internal sealed class FlowScene : IDisposable
         Select.channel = channel;
         Bridge = Main.AddComponent<MtaK4vL>()!;
         Manager = Main.AddComponent<GameManagerL>()!;
-        // Only the registry of the tables and the panel here; the start-up sequence has tests of its own.
+        // The flow starts from the panel here; the start-up sequence would re-select the channel first.
         Manager.Enabled = false;
         Texts = Main.AddComponent<ConfigManagerLoadr>()!;
         Manager.ConfigManager = Texts;
