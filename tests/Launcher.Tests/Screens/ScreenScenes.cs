@@ -39,8 +39,16 @@ internal static class ScreenScenes
         return node;
     }
 
-    public static JsonObject Component(string type, JsonObject? fields = null) =>
-        fields is null ? new JsonObject { ["type"] = type } : new JsonObject { ["type"] = type, ["fields"] = fields };
+    public static JsonObject Component(string type, JsonObject? fields = null, bool enabled = true)
+    {
+        JsonObject component = fields is null ? new JsonObject { ["type"] = type } : new JsonObject { ["type"] = type, ["fields"] = fields };
+        if (!enabled)
+        {
+            component["enabled"] = false;
+        }
+
+        return component;
+    }
 
     public static JsonObject Label(string text, int width, int height, int depth = 5, int size = 20) =>
         Component("UILabel", new JsonObject
@@ -81,13 +89,8 @@ internal static class ScreenScenes
         JsonObject main = Node("main",
             new JsonArray(
                 Component("ConfigManagerLoadr"),
-                // Disabled: only the registry of the tables and the panel; the start-up sequence has tests of its own.
-                new JsonObject
-                {
-                    ["type"] = "GameManagerL",
-                    ["enabled"] = false,
-                    ["fields"] = new JsonObject { ["ConfigManager"] = "main", ["updatego"] = "main/GUI/UICamera/2dobject/ExtractUpdatePanel" },
-                }),
+                // Disabled: its start-up sequence would apply the saved resolution to the screen under test.
+                Component("GameManagerL", new JsonObject { ["ConfigManager"] = "main", ["updatego"] = "main/GUI/UICamera/2dobject/ExtractUpdatePanel" }, enabled: false)),
             new JsonArray(Node("GUI",
                 new JsonArray(Component("UIRoot", new JsonObject { ["manualWidth"] = width, ["manualHeight"] = height })),
                 new JsonArray(Node("UICamera", new JsonArray(Component("UICamera")),
