@@ -14,7 +14,7 @@ public sealed class LauncherSceneScreensTests
         Path.Combine([Path.GetDirectoryName(Path.GetDirectoryName(RepositorySettings.ContentFolder))!, "..", .. parts]);
 
     [FontFact]
-    public void Once_the_start_up_opens_the_update_panel_the_gate_and_the_settings_panel_show_above_it_and_hand_back()
+    public void Once_the_start_up_opens_the_update_panel_the_gate_then_the_settings_panel_show_above_it_and_hand_back()
     {
         using var screen = new ScreenHarness();
         using UIFont font = KitFonts.Load(screen.Platform.Backend);
@@ -49,7 +49,7 @@ public sealed class LauncherSceneScreensTests
         screen.Step(2);
 
         Assert.Equal("Before you play, please read and accept the User Agreement and the Privacy Policy.", screen.Find<UILabel>(Root + "/user_agreement/notice/tishi").text);
-        Assert.Equal("Ultra", screen.Find<UILabel>(Root + "/fbl/huazhi/text").text);
+        Assert.Null(screen.Host.Scenes.FindByPath(Root + "/fbl"));
 
         screen.Click(Root + "/user_agreement/notice/agreement");
         Assert.StartsWith("User Agreement (sample text)", screen.Find<UILabel>(Root + "/user_agreement/document/view/text").text, StringComparison.Ordinal);
@@ -60,6 +60,8 @@ public sealed class LauncherSceneScreensTests
 
         Assert.Equal(1, screen.Host.Preferences.GetInt("user_agreement_isok"));
         Assert.Null(screen.Host.Scenes.FindByPath(Root + "/user_agreement"));
+        screen.Step();
+        Assert.Equal("Ultra", screen.Find<UILabel>(Root + "/fbl/huazhi/text").text);
 
         screen.Click(Root + "/fbl/huazhi/hz_arrow");
         screen.Click(Root + "/fbl/huazhi/accoutn_list/xhz_1");

@@ -4,7 +4,7 @@ using Engine.Storage;
 
 /// <summary>
 /// Shows the launcher's own screens over the update panel once the start-up has opened it: the agreement
-/// gate while the player has not agreed, and the display settings on desktop players.
+/// gate while the player has not agreed, then, once it is closed, the display settings on desktop players.
 /// </summary>
 /// <remarks>
 /// Waiting for the update panel means the text tables are loaded, so both screens read their texts
@@ -25,9 +25,14 @@ public class StartScreens : Behaviour
             yield return null;
         }
 
-        if (Host.Preferences.GetInt("user_agreement_isok") != 1)
+        if (Host.Preferences.GetInt("user_agreement_isok") != 1 && gate is not null)
         {
-            gate?.SetActive(true);
+            gate.SetActive(true);
+            // One screen at a time: the settings wait until the player has agreed.
+            while (gate.ActiveSelf)
+            {
+                yield return null;
+            }
         }
 
         if (Host.Environment.Platform is PlatformKind.WindowsPlayer or PlatformKind.LinuxPlayer or PlatformKind.OSXPlayer)
