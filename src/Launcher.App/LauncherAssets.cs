@@ -1,3 +1,4 @@
+using Engine.Assets;
 using Engine.Diagnostics;
 using Engine.Rendering;
 using Engine.Rendering.Text;
@@ -76,6 +77,12 @@ public sealed class LauncherAssets : IAssetResolver, IDisposable
         if (reference == MainFont && expectedType.IsAssignableFrom(typeof(UIFont)))
         {
             return Font();
+        }
+
+        const string documentPrefix = "doc/";
+        if (reference.StartsWith(documentPrefix, StringComparison.Ordinal) && expectedType.IsAssignableFrom(typeof(TextAsset)))
+        {
+            return Document(reference[documentPrefix.Length..]);
         }
 
         const string atlasPrefix = "atlas/";
@@ -176,6 +183,27 @@ public sealed class LauncherAssets : IAssetResolver, IDisposable
 
         _font = new UIFont("main", new FontChain(faces), _backend);
         return _font;
+    }
+
+    /// <summary>A text document of Content/Docs ("doc/name" is Docs/name.txt), or null when it is missing.</summary>
+    private TextAsset? Document(string name)
+    {
+        // Only plain names, as for atlases.
+        if (name.Length == 0 || name.IndexOfAny(['/', '\\', ':']) >= 0 || name.StartsWith('.'))
+        {
+            return null;
+        }
+
+        string path = Path.Combine(_contentFolder, "Docs", name + ".txt");
+        try
+        {
+            return new TextAsset(new PackagedAsset("doc/" + name, AssetKind.Text, File.ReadAllBytes(path)));
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            _log.Error("document '" + name + "' cannot be read: " + ex.Message);
+            return null;
+        }
     }
 
     private UIAtlas? Atlas(string name)
