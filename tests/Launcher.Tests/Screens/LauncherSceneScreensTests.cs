@@ -94,7 +94,7 @@ public sealed class LauncherSceneScreensTests
     }
 
     [FontFact]
-    public void The_screens_sit_clear_of_the_update_panel_and_leave_no_empty_list_behind()
+    public void The_screens_sit_clear_of_the_update_panel_fade_out_under_a_prompt_and_leave_no_empty_list_behind()
     {
         using var screen = new ScreenHarness();
         using UIFont font = KitFonts.Load(screen.Platform.Backend);
@@ -109,10 +109,18 @@ public sealed class LauncherSceneScreensTests
         screen.Find<GameManagerL>("main").checkVersion();
         screen.Step(2);
         float updateTop = screen.Find<UISprite>(Root + "/ExtractUpdatePanel/Bottom/frame").worldCorners.Max(c => c.Y);
+        SceneObject prompt = root_guil._instance!.tishi_dialog_box!;
 
         foreach (string shown in new[] { "user_agreement", "fbl" })
         {
             Assert.True(screen.Find<UISprite>(Root + "/" + shown + "/back").worldCorners.Min(c => c.Y) > updateTop, shown + " reaches into the update panel");
+
+            root_guil._instance!.show_resource_single_dialog_box("prompt", null);
+            screen.Step();
+            Assert.Equal(0f, screen.Find<UIPanel>(Root + "/" + shown).alpha);
+            prompt.SetActive(false);
+            screen.Step();
+            Assert.Equal(1f, screen.Find<UIPanel>(Root + "/" + shown).alpha);
 
             if (shown == "user_agreement")
             {
