@@ -23,12 +23,15 @@ public class StartScreens : Behaviour
     {
         bool prompted = root_guil._instance?.tishi_dialog_box is { ActiveInHierarchy: true };
         float alpha = prompted ? 0f : 1f;
-        foreach (SceneObject? screen in new[] { gate, settings })
+        Fade(gate, alpha);
+        Fade(settings, alpha);
+    }
+
+    private static void Fade(SceneObject? screen, float alpha)
+    {
+        if (screen is { ActiveInHierarchy: true } && screen.GetComponent<UIPanel>() is { } panel && panel.alpha != alpha)
         {
-            if (screen is { ActiveInHierarchy: true } && screen.GetComponent<UIPanel>() is { } panel && panel.alpha != alpha)
-            {
-                panel.alpha = alpha;
-            }
+            panel.alpha = alpha;
         }
     }
 
