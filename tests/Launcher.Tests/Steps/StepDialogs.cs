@@ -1,4 +1,5 @@
 using Engine.Hosting;
+using Launcher.Tests.Support;
 
 namespace Launcher.Tests.Steps;
 
@@ -7,18 +8,11 @@ internal sealed class StepDialogs
 {
     public StepDialogs()
     {
-        var root = new SceneObject("UIRoot");
-        BoxObject = Child(root, "tishi");
-        BoxObject.SetActive(false);
-        Box = BoxObject.AddComponent<tishi_box>()!;
-        Box.text = Child(BoxObject, "text").AddComponent<UILabel>();
-        Confirm = Child(BoxObject, "queding");
-        Cancel = Child(BoxObject, "cancle");
-        Box.okbutton = Child(Confirm, "Label").AddComponent<UILabel>();
-        Box.cancelbutton = Child(Cancel, "Label").AddComponent<UILabel>();
-        Box.m_closebutton = Child(BoxObject, "close");
-        root_guil dialogs = root.AddComponent<root_guil>()!;
-        dialogs.tishi_dialog_box = BoxObject;
+        var rig = new DialogRig(parent: null, withSpinner: false);
+        BoxObject = rig.BoxObject;
+        Box = rig.Box;
+        Confirm = rig.Confirm;
+        Cancel = rig.Cancel;
     }
 
     public SceneObject BoxObject { get; }
@@ -58,11 +52,4 @@ internal sealed class StepDialogs
 
     private bool _wasOpen;
     private string? _lastMessage;
-
-    private static SceneObject Child(SceneObject parent, string name)
-    {
-        var child = new SceneObject(name);
-        child.Transform.SetParent(parent.Transform, keepWorldPosition: false);
-        return child;
-    }
 }
