@@ -1,7 +1,7 @@
 #!/usr/bin/env bash
 # The demo: a fresh launcher updates itself from a real update server and enters the game.
 #
-#   ./run.sh                                   window; builds the demo content when missing, serves it on a
+#   ./run.sh                                   window; builds the demo content when missing or out of date, serves it on a
 #                                              free loopback port and starts with a fresh cache folder
 #   ./run.sh --headless --frames N --screenshot FILE
 #                                              the same offscreen: at most N frames, ending once the game's
@@ -69,9 +69,14 @@ BUILDER="src/ContentBuilder/bin/Release/net10.0/ContentBuilder.dll"
 SERVER="src/UpdateServer/bin/Release/net10.0/UpdateServer.dll"
 LAUNCHER="src/Launcher.App/bin/Release/net10.0/Launcher.App.dll"
 
-if [ "$rebuild" = 1 ] || [ ! -f "$DEMO/server/res/76/2/zipfile.json" ]; then
+# Built when missing, and again when a source, the settings or the game module is newer than the last build.
+stamp="$DEMO/.built"
+MODULE="src/ContentBuilder/bin/Release/net10.0/Assembly-Tolvex.dll"
+if [ "$rebuild" = 1 ] || [ ! -f "$stamp" ] \
+    || [ -n "$(find content/demo "$SETTINGS_SOURCE" "$MODULE" -newer "$stamp" -print -quit)" ]; then
     echo "run.sh: building the demo content into $DEMO" >&2
     dotnet "$BUILDER" demo-tree content/demo "$DEMO" --settings "$SETTINGS_SOURCE" >/dev/null
+    touch "$stamp"
 fi
 
 if [ "$prepare" = 1 ]; then

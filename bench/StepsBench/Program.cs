@@ -7,12 +7,13 @@ using Engine.Serialization.Json;
 using UpdateServer;
 
 // Whole-process comparison of the launcher's steps with command-line downloaders, over loopback:
-//   StepsBench [--middle-mib 1024] [--low-mib 200]
+//   StepsBench [--middle-mib 1024] [--low-mib 200] [--runs 3]
 // The middle step (six parts) runs against six curl processes in parallel (and aria2c -x6 where
 // installed); the low step against one curl, its MD5 included. The launcher's steps run in the step
 // host, which reports its peak memory and its frame times per phase.
 int middleMib = 1024;
 int lowMib = 200;
+int runs = 3;
 for (int i = 0; i + 1 < args.Length; i += 2)
 {
     if (args[i] == "--middle-mib")
@@ -22,6 +23,10 @@ for (int i = 0; i + 1 < args.Length; i += 2)
     else if (args[i] == "--low-mib")
     {
         lowMib = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
+    }
+    else if (args[i] == "--runs")
+    {
+        runs = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
     }
 }
 
@@ -68,52 +73,63 @@ try
         Curl(partUrl(name), Path.Combine(work, "warm.bin"));
     }
 
-    Console.WriteLine();
-    Console.WriteLine("middle step, download only:");
-    double curls = Time(() => Parallel.ForEach(parts, p => Curl(partUrl(p.Name), Path.Combine(work, "curl-" + p.Name))));
-    Console.WriteLine($"  six curls in parallel     {curls,8:F2} s");
-    double? aria = null;
+    // Each contender runs several times, alternating, and its median counts: the machine is shared.
+    var curlTimes = new List<double>();
+    var ariaTimes = new List<double>();
+    var middles = new List<StepRun>();
+    var curlLowTimes = new List<double>();
+    var lows = new List<StepRun>();
     string? aria2c = Find("aria2c");
-    if (aria2c is not null)
-    {
-        string input = Path.Combine(work, "aria.txt");
-        File.WriteAllLines(input, parts.Select(p => partUrl(p.Name)));
-        aria = Time(() => Run(aria2c, "-x6", "-j6", "-q", "--allow-overwrite=true", "-d", Path.Combine(work, "aria"), "-i", input));
-        Console.WriteLine($"  aria2c -x6                {aria,8:F2} s");
-    }
-    else
-    {
-        Console.WriteLine("  aria2c -x6                not installed, skipped");
-    }
-
-    StepRun middle = RunStepHost(Path.Combine(work, "launcher-mid"), new Uri(server.Address, "cfg/mid/").ToString(), "76.1.3", "76.2.4",
-        "downloadfile:", "AppsFlyerPoint==============unziping", "update sucess:76.2.4");
-    Console.WriteLine($"  launcher                  {middle.Download,8:F2} s   ratio to six curls {middle.Download / curls:F2}" + (aria is double a ? $", to aria2c {middle.Download / a:F2}" : ""));
-    Console.WriteLine($"  launcher extraction       {middle.After,8:F2} s");
-    Console.WriteLine($"  launcher peak memory      {middle.PeakBytes / 1048576.0,8:F1} MB");
-    foreach (string line in middle.Frames)
-    {
-        Console.WriteLine("  frames " + line);
-    }
-
-    Console.WriteLine();
-    Console.WriteLine("low step:");
     string curlLow = Path.Combine(work, "curl-low.zip");
-    double curlOne = Time(() => Curl(new Uri(server.Address, "res/76/76.5.zip").ToString(), curlLow));
-    double curlMd5 = curlOne + Time(() =>
+    for (int run = 0; run < runs; run++)
     {
-        using FileStream file = File.OpenRead(curlLow);
-        MD5.HashData(file);
-    });
-    Console.WriteLine($"  one curl                  {curlOne,8:F2} s   with MD5 {curlMd5:F2} s");
-    StepRun low = RunStepHost(Path.Combine(work, "launcher-mid"), new Uri(server.Address, "cfg/low/").ToString(), "76.2.4", "76.2.5",
-        "start download:", "download down file md5_str", "update sucess:76.2.5");
+        curlTimes.Add(Time(() => Parallel.ForEach(parts, p => Curl(partUrl(p.Name), Path.Combine(work, "curl-" + p.Name)))));
+        if (aria2c is not null)
+        {
+            string input = Path.Combine(work, "aria.txt");
+            File.WriteAllLines(input, parts.Select(p => partUrl(p.Name)));
+            ariaTimes.Add(Time(() => Run(aria2c, "-x6", "-j6", "-q", "--allow-overwrite=true", "-d", Path.Combine(work, "aria"), "-i", input)));
+        }
+
+        string data = Path.Combine(work, "launcher-" + run);
+        middles.Add(RunStepHost(data, new Uri(server.Address, "cfg/mid/").ToString(), "76.1.3", "76.2.4",
+            "downloadfile:", "AppsFlyerPoint==============unziping", "update sucess:76.2.4"));
+        curlLowTimes.Add(Time(() => Curl(new Uri(server.Address, "res/76/76.5.zip").ToString(), curlLow)) + Time(() =>
+        {
+            using FileStream file = File.OpenRead(curlLow);
+            MD5.HashData(file);
+        }));
+        lows.Add(RunStepHost(data, new Uri(server.Address, "cfg/low/").ToString(), "76.2.4", "76.2.5",
+            "start download:", "download down file md5_str", "update sucess:76.2.5"));
+        Directory.Delete(data, recursive: true);
+    }
+
+    double curls = Median(curlTimes);
+    StepRun middle = middles.OrderBy(m => m.Download).ElementAt(runs / 2);
+    Console.WriteLine();
+    Console.WriteLine($"middle step, download only (median of {runs}):");
+    Console.WriteLine($"  six curls in parallel     {curls,8:F2} s");
+    double? aria = ariaTimes.Count > 0 ? Median(ariaTimes) : null;
+    Console.WriteLine(aria is double shown ? $"  aria2c -x6                {shown,8:F2} s" : "  aria2c -x6                not installed, skipped");
+    Console.WriteLine($"  launcher                  {middle.Download,8:F2} s   ratio to six curls {middle.Download / curls:F2}" + (aria is double a ? $", to aria2c {middle.Download / a:F2}" : ""));
+    Console.WriteLine($"  launcher extraction       {Median(middles.Select(m => m.After)),8:F2} s");
+    Console.WriteLine($"  launcher peak memory      {middles.Max(m => m.PeakBytes) / 1048576.0,8:F1} MB (highest of the runs)");
+    foreach (StepRun m in middles)
+    {
+        Console.WriteLine("  frames " + string.Join("; ", m.Frames.Where(f => !f.StartsWith("SLOW", StringComparison.Ordinal))));
+    }
+
+    double curlMd5 = Median(curlLowTimes);
+    StepRun low = lows.OrderBy(l => l.Download).ElementAt(runs / 2);
+    Console.WriteLine();
+    Console.WriteLine($"low step (median of {runs}):");
+    Console.WriteLine($"  one curl, then MD5        {curlMd5,8:F2} s");
     Console.WriteLine($"  launcher, with MD5        {low.Download,8:F2} s   ratio to one curl with MD5 {low.Download / curlMd5:F2}");
-    Console.WriteLine($"  launcher extraction       {low.After,8:F2} s");
-    Console.WriteLine($"  launcher peak memory      {low.PeakBytes / 1048576.0,8:F1} MB (the archive is extracted from memory)");
-    foreach (string line in low.Frames)
+    Console.WriteLine($"  launcher extraction       {Median(lows.Select(l => l.After)),8:F2} s");
+    Console.WriteLine($"  launcher peak memory      {lows.Max(l => l.PeakBytes) / 1048576.0,8:F1} MB (the archive is extracted from memory)");
+    foreach (StepRun l in lows)
     {
-        Console.WriteLine("  frames " + line);
+        Console.WriteLine("  frames " + string.Join("; ", l.Frames.Where(f => !f.StartsWith("SLOW", StringComparison.Ordinal))));
     }
 
     Console.WriteLine();
@@ -123,6 +139,12 @@ try
 finally
 {
     Directory.Delete(work, recursive: true);
+}
+
+static double Median(IEnumerable<double> values)
+{
+    double[] sorted = values.Order().ToArray();
+    return sorted[sorted.Length / 2];
 }
 
 static double Time(Action action)
@@ -195,6 +217,10 @@ static StepRun RunStepHost(string data, string config, string installed, string 
         else if (line.StartsWith("STEPHOST FRAMES ", StringComparison.Ordinal))
         {
             frames.Add(line["STEPHOST FRAMES ".Length..]);
+        }
+        else if (line.StartsWith("SLOW FRAME ", StringComparison.Ordinal))
+        {
+            frames.Add(line);
         }
         else if (line.StartsWith("STEPHOST PEAK ", StringComparison.Ordinal))
         {

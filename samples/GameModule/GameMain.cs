@@ -178,7 +178,10 @@ public class GameMain : Behaviour
             Data("card", 16, 0, 24, 24, 4),
             Data("card_selected", 40, 0, 24, 24, 4),
         };
-        return new UIAtlas("game", new RgbaImage(size, size, pixels), sprites);
+        // Flat blocks stretched far: nearest sampling keeps the card frames sharp.
+        var atlas = new UIAtlas("game", new RgbaImage(size, size, pixels), sprites);
+        atlas.material.filter = TextureFilter.Nearest;
+        return atlas;
     }
 
     private static UISpriteData Data(string name, int x, int y, int w, int h, int border)

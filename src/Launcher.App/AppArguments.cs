@@ -22,6 +22,9 @@ internal sealed class AppArguments
     /// <summary>Ends the run shortly after the scene of this name has loaded (a scripted demo or check); null runs on.</summary>
     public string? UntilScene { get; private set; }
 
+    /// <summary>Ends the run once a frame has been drawn with the object at this path shown, and says how long that took.</summary>
+    public string? UntilShown { get; private set; }
+
     public static AppArguments Parse(IReadOnlyList<string> args)
     {
         var parsed = new AppArguments();
@@ -53,6 +56,9 @@ internal sealed class AppArguments
                     break;
                 case "--data-folder":
                     parsed.DataFolder = Value(args, ref i, "--data-folder needs a folder");
+                    break;
+                case "--until-shown":
+                    parsed.UntilShown = Value(args, ref i, "--until-shown needs an object path");
                     break;
                 case "--until-scene":
                     parsed.UntilScene = Value(args, ref i, "--until-scene needs a scene name");

@@ -1,5 +1,7 @@
+using Engine.Assets;
 using Engine.Diagnostics;
 using Engine.Rendering;
+using Engine.Rendering.Text;
 using Engine.Scenes;
 
 namespace Launcher.App;
@@ -7,7 +9,8 @@ namespace Launcher.App;
 /// <summary>
 /// The assets the launcher's scene and templates name: atlases drawn by the content build ("atlas/launcher",
 /// "atlas/background" in Content/Art) and the label font ("font/main"), a Latin face with a Chinese, Japanese
-/// and Korean fallback found among the fonts carried in Content/Fonts or installed on the system.
+/// and Korean fallback found among the fonts carried in Content/Fonts or installed on the system. The files are
+/// read and decoded on a worker from construction on, while the window opens.
 /// </summary>
 public sealed class LauncherAssets : IAssetResolver, IDisposable
 {
@@ -33,20 +36,30 @@ public sealed class LauncherAssets : IAssetResolver, IDisposable
     ];
 
     private readonly string _contentFolder;
-    private readonly IRenderBackend _backend;
     private readonly LogStream _log;
     private readonly Dictionary<string, UIAtlas?> _atlases = new(StringComparer.Ordinal);
+    private readonly Task<Dictionary<string, (UIAtlas? Atlas, string? Failure)>> _atlasesRead;
+    private readonly Task<(FontFace[]? Faces, string? Failure)> _facesRead;
+    private IRenderBackend? _backend;
     private UIFont? _font;
     private bool _fontTried;
+    private bool _disposed;
 
-    public LauncherAssets(string contentFolder, IRenderBackend backend, LogStream log)
+    public LauncherAssets(string contentFolder, LogStream log)
     {
         ArgumentNullException.ThrowIfNull(contentFolder);
-        ArgumentNullException.ThrowIfNull(backend);
         ArgumentNullException.ThrowIfNull(log);
         _contentFolder = contentFolder;
-        _backend = backend;
         _log = log;
+        _atlasesRead = Task.Run(() => ReadAtlases(Path.Combine(contentFolder, "Art")));
+        _facesRead = Task.Run(() => ReadFaces(contentFolder));
+    }
+
+    /// <summary>The renderer the font's glyphs go to; labels resolve their font only after this.</summary>
+    public void UseBackend(IRenderBackend backend)
+    {
+        ArgumentNullException.ThrowIfNull(backend);
+        _backend = backend;
     }
 
     /// <summary>The font files in fallback order, or null when no Latin or no CJK face is found.</summary>
@@ -66,6 +79,12 @@ public sealed class LauncherAssets : IAssetResolver, IDisposable
             return Font();
         }
 
+        const string documentPrefix = "doc/";
+        if (reference.StartsWith(documentPrefix, StringComparison.Ordinal) && expectedType.IsAssignableFrom(typeof(TextAsset)))
+        {
+            return Document(reference[documentPrefix.Length..]);
+        }
+
         const string atlasPrefix = "atlas/";
         if (reference.StartsWith(atlasPrefix, StringComparison.Ordinal) && expectedType.IsAssignableFrom(typeof(UIAtlas)))
         {
@@ -77,35 +96,114 @@ public sealed class LauncherAssets : IAssetResolver, IDisposable
 
     public void Dispose()
     {
+        if (_disposed)
+        {
+            return;
+        }
+
+        _disposed = true;
         _font?.Dispose();
         _font = null;
+        if (!_fontTried && _facesRead.Wait(TimeSpan.FromSeconds(30)) && _facesRead.Result.Faces is { } unused)
+        {
+            foreach (FontFace face in unused)
+            {
+                face.Dispose();
+            }
+        }
+    }
+
+    private static Dictionary<string, (UIAtlas? Atlas, string? Failure)> ReadAtlases(string art)
+    {
+        var read = new Dictionary<string, (UIAtlas?, string?)>(StringComparer.Ordinal);
+        if (!Directory.Exists(art))
+        {
+            return read;
+        }
+
+        foreach (string json in Directory.GetFiles(art, "*.json"))
+        {
+            string name = Path.GetFileNameWithoutExtension(json);
+            try
+            {
+                read[name] = (UIAtlas.Load(Path.Combine(art, name + ".png"), json), null);
+            }
+            catch (Exception ex) when (ex is InvalidDataException or IOException or UnauthorizedAccessException)
+            {
+                read[name] = (null, ex.Message);
+            }
+        }
+
+        return read;
+    }
+
+    private static (FontFace[]? Faces, string? Failure) ReadFaces(string contentFolder)
+    {
+        string[]? files = FindFontFiles(contentFolder);
+        if (files is null)
+        {
+            return (null, "no font for the launcher's labels");
+        }
+
+        var faces = new List<FontFace>();
+        try
+        {
+            foreach (string file in files)
+            {
+                faces.Add(FontFace.LoadFile(file));
+            }
+
+            return (faces.ToArray(), null);
+        }
+        catch (Exception ex) when (ex is InvalidDataException or IOException or UnauthorizedAccessException)
+        {
+            foreach (FontFace face in faces)
+            {
+                face.Dispose();
+            }
+
+            return (null, "the launcher's font cannot be read (" + ex.Message + ")");
+        }
     }
 
     private UIFont? Font()
     {
-        if (_fontTried)
+        if (_fontTried || _backend is null)
         {
             return _font;
         }
 
         _fontTried = true;
-        string[]? files = FindFontFiles(_contentFolder);
-        if (files is null)
+        (FontFace[]? faces, string? failure) = _facesRead.GetAwaiter().GetResult();
+        if (faces is null)
         {
-            _log.Error("no font for the launcher's labels: " + MissingFontAdvice);
+            _log.Error(failure + ": " + MissingFontAdvice);
             return null;
         }
 
-        try
+        _font = new UIFont("main", new FontChain(faces), _backend);
+        return _font;
+    }
+
+    /// <summary>A text document of Content/Docs ("doc/name" is Docs/name.txt), or null when it is missing.</summary>
+    private TextAsset? Document(string name)
+    {
+        // Only plain names, as for atlases.
+        if (name.Length == 0 || name.IndexOfAny(['/', '\\', ':']) >= 0 || name.StartsWith('.'))
         {
-            _font = UIFont.Load("main", _backend, files);
-        }
-        catch (Exception ex) when (ex is InvalidDataException or IOException or UnauthorizedAccessException)
-        {
-            _log.Error("the launcher's font cannot be read (" + ex.Message + "): " + MissingFontAdvice);
+            return null;
         }
 
-        return _font;
+        string path = Path.Combine(_contentFolder, "Docs", name + ".txt");
+        try
+        {
+            return new TextAsset(new PackagedAsset("doc/" + name, AssetKind.Text, File.ReadAllBytes(path)));
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            _log.Error("document '" + name + "' cannot be read: " + ex.Message);
+            return null;
+        }
     }
 
     private UIAtlas? Atlas(string name)
@@ -116,18 +214,18 @@ public sealed class LauncherAssets : IAssetResolver, IDisposable
         }
 
         UIAtlas? atlas = null;
-        // Only plain names: the reference comes from a document, the files from our own folder.
-        if (name.Length > 0 && name.IndexOfAny(['/', '\\', ':']) < 0 && !name.StartsWith('.'))
+        // Only the atlases the content build drew; the reference comes from a document.
+        if (_atlasesRead.GetAwaiter().GetResult().TryGetValue(name, out (UIAtlas? Atlas, string? Failure) read))
         {
-            string art = Path.Combine(_contentFolder, "Art");
-            try
+            atlas = read.Atlas;
+            if (read.Failure is not null)
             {
-                atlas = UIAtlas.Load(Path.Combine(art, name + ".png"), Path.Combine(art, name + ".json"));
+                _log.Error("atlas '" + name + "' cannot be read: " + read.Failure);
             }
-            catch (Exception ex) when (ex is InvalidDataException or IOException or UnauthorizedAccessException)
-            {
-                _log.Error("atlas '" + name + "' cannot be read: " + ex.Message);
-            }
+        }
+        else
+        {
+            _log.Error("no atlas '" + name + "' in " + Path.Combine(_contentFolder, "Art"));
         }
 
         _atlases[name] = atlas;

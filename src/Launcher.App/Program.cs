@@ -27,7 +27,7 @@ public static class Program
         catch (ArgumentException ex)
         {
             Console.Error.WriteLine("launcher: " + ex.Message);
-            Console.Error.WriteLine("usage: Launcher.App [--headless] [--frames N] [--screenshot FILE] [--settings FILE] [--data-folder FOLDER] [--until-scene NAME]");
+            Console.Error.WriteLine("usage: Launcher.App [--headless] [--frames N] [--screenshot FILE] [--settings FILE] [--data-folder FOLDER] [--until-scene NAME] [--until-shown PATH]");
             return 2;
         }
 
@@ -51,18 +51,23 @@ public static class Program
         RegisterLauncherTypes(host);
         ConfigData.ReadDeviceLanguage();
 
+        // The artwork and fonts are read while the window opens.
+        var assets = new LauncherAssets(ContentFolder, host.Log);
         IRenderPlatform? platform = CreatePlatform(host, arguments);
         if (platform is null)
         {
+            assets.Dispose();
             return 1;
         }
 
+        // The font's glyph pages go before the renderer they live on.
         using (platform as IDisposable)
+        using (assets)
         {
             host.AttachPlatform(platform);
             platform.CaptureFrames = arguments.ScreenshotPath is not null;
             // Fonts live on the platform's renderer, so the scene loads once there is one.
-            using var assets = new LauncherAssets(ContentFolder, platform.Backend, host.Log);
+            assets.UseBackend(platform.Backend);
             host.Scenes.AssetResolver = assets;
             host.Scenes.RegisterSceneSource(new FolderSceneSource(Path.Combine(ContentFolder, "Scenes")));
             try
@@ -75,7 +80,7 @@ public static class Program
                 return 1;
             }
 
-            RunLoop(host, arguments.Frames, arguments.UntilScene);
+            RunLoop(host, arguments.Frames, arguments.UntilScene, arguments.UntilShown);
             return WriteScreenshot(host, platform, arguments.ScreenshotPath) ? 0 : 1;
         }
     }
@@ -85,7 +90,7 @@ public static class Program
         try
         {
             return arguments.Headless
-                ? new OffscreenPlatform(WindowWidth, WindowHeight)
+                ? new HeadlessPlatform(new OffscreenPlatform(WindowWidth, WindowHeight))
                 : new WindowPlatform(host.Environment.ProductName, WindowWidth, WindowHeight);
         }
         catch (InvalidOperationException ex)
@@ -151,7 +156,7 @@ public static class Program
         }
     }
 
-    private static void RunLoop(EngineHost host, int? frames, string? untilScene)
+    private static void RunLoop(EngineHost host, int? frames, string? untilScene, string? untilShown)
     {
         var pace = Stopwatch.StartNew();
         long frame = 0;
@@ -160,6 +165,14 @@ public static class Program
         {
             host.RunFrame();
             frame++;
+            if (untilShown is not null && host.Scenes.FindByPath(untilShown) is not null)
+            {
+                // The frame just drawn shows it: the start-up benchmark reads this line.
+                TimeSpan since = DateTime.Now - Process.GetCurrentProcess().StartTime;
+                Console.WriteLine($"shown {untilShown} in frame {frame}, {since.TotalMilliseconds:F0} ms after the process started");
+                break;
+            }
+
             if (last is null && untilScene is not null && host.Scenes.GetScene(untilScene) is not null)
             {
                 // A little longer, so the scene's first screen has been laid out and drawn.

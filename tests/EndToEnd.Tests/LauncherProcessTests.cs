@@ -15,6 +15,7 @@ public sealed class LauncherProcessTests : IDisposable
     [InlineData(new[] { "--bogus" }, 2)]
     [InlineData(new[] { "--headless", "--settings" }, 2)]
     [InlineData(new[] { "--headless", "--data-folder" }, 2)]
+    [InlineData(new[] { "--headless", "--until-scene" }, 2)]
     public async Task TheExecutableRunsHeadlessFramesAndExits(string[] args, int expectedExit)
     {
         LauncherProcess.Result run = await _launcher.RunWithData(args);

@@ -98,9 +98,11 @@ host.Post(hot.istoAndroidCheckVersion);
 string done = "update sucess:" + target;
 bool finished = false;
 string phase = "start";
+string lastMessage = "";
 host.Log.Received += (message, _, _) =>
 {
     finished |= message == done;
+    lastMessage = message;
     if (message.StartsWith("downloadfile:", StringComparison.Ordinal) || message.StartsWith("start download:", StringComparison.Ordinal))
     {
         phase = "download";
@@ -127,7 +129,7 @@ while (!finished)
         list.Add(Stopwatch.GetElapsedTime(began).TotalMilliseconds);
         if (list[^1] > 40 && Environment.GetEnvironmentVariable("STEPHOST_DEBUG") == "1")
         {
-            Console.Out.WriteLine("SLOW FRAME " + list[^1] + " in " + during + " gen2=" + GC.CollectionCount(2) + " gen0=" + GC.CollectionCount(0));
+            Console.Out.WriteLine("SLOW FRAME " + list[^1] + " in " + during + " after: " + lastMessage);
         }
     }
 

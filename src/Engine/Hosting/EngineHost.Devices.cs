@@ -10,6 +10,7 @@ public sealed partial class EngineHost
     private IDisplayControl? _display;
     private InputState? _input;
     private AndroidBridge? _android;
+    private SceneRendering? _rendering;
 
     /// <summary>Draws after the platform has cleared the frame, before anything added to the platform's own draw later.</summary>
     public event Action<IRenderBackend>? Drawing;
@@ -25,6 +26,9 @@ public sealed partial class EngineHost
 
     /// <summary>Pointer and key state of this frame: the attached platform's own, so all readers see what it fills.</summary>
     public InputState Input => _input ??= new InputState();
+
+    /// <summary>The frame's draws: the widget layer's, scene renderers' and canvases', in render-queue order.</summary>
+    public SceneRendering Rendering => _rendering ??= new SceneRendering(this);
 
     /// <summary>The Android host application; without one every call fails as a missing host does.</summary>
     public AndroidBridge Android

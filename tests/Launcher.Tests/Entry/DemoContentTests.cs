@@ -121,6 +121,36 @@ public sealed class DemoContentTests : IDisposable
         Assert.Equal(s.Data.m_gonggao, s.Host.Scenes.FindByPath("game_main/screen/panel/announcement")!.GetComponent<UILabel>()!.text);
     }
 
+    public static TheoryData<string[], int> Commands => new()
+    {
+        { ["demo-tree"], 2 },
+        { ["demo-tree", "content", "out"], 2 },
+        { ["demo-configure", "content", "out", "--settings", "s.json"], 2 },
+        { ["demo-configure", "content", "out", "--settings", "s.json", "--base-url", "not a url"], 2 },
+        { ["demo-tree", "content", "out", "--settings", "s.json", "--low-version", "-1"], 2 },
+        { ["demo-tree", "no-such-folder", "out", "--settings", "s.json"], 1 },
+        { ["demo-configure", "content", "out", "--settings", "s.json", "--base-url", "ftp://127.0.0.1/"], 1 },
+        { ["demo-tree", "content", "out", "--settings", "unsafe.json"], 1 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Commands))]
+    public void TheDemoCommandsRefuseBadArgumentsAndBadSourcesWithoutWritingTheTree(string[] args, int expected)
+    {
+        // A channel folder word that would leave the tree is refused before anything is written.
+        File.WriteAllText(Path.Combine(_out, "unsafe.json"), File.ReadAllText(Settings).Replace("\"pathWord\": \"taptap\"", "\"pathWord\": \"../taptap\""));
+        File.Copy(Settings, Path.Combine(_out, "s.json"));
+        string[] resolved = args.Select(a => a switch
+        {
+            "content" => Content,
+            "out" or "s.json" or "unsafe.json" or "no-such-folder" => Path.Combine(_out, a),
+            _ => a,
+        }).ToArray();
+
+        Assert.Equal(expected, DemoCommand.Run(resolved));
+        Assert.False(Directory.Exists(Path.Combine(_out, "out", DemoTree.ServerFolder, "res")));
+    }
+
     private static void CopyFolder(string from, string to)
     {
         Directory.CreateDirectory(to);

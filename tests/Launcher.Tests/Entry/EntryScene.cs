@@ -32,10 +32,14 @@ internal sealed class EntryScene : IDisposable
             o.IsEditor = editor;
         });
         GameData.Settings = SettingsWithKey(CodeImageSignature.ExportPublicKeyPem(_key));
+        // The announcement fetch shows the spinner through the dialog service.
+        Dialogs = new Steps.StepDialogs();
         Main = new SceneObject("main");
         Main.AddComponent<Channelselect>()!.channel = Channel.TAPTAP;
         Main.AddComponent<MtaK4vL>();
         Manager = Main.AddComponent<GameManagerL>()!;
+        // Only the registry of the tables and the panel here; the start-up sequence has tests of its own.
+        Manager.Enabled = false;
         Texts = Main.AddComponent<ConfigManagerLoadr>()!;
         Resources = Main.AddComponent<ResourcesManagerL>()!;
         Manager.ConfigManager = Texts;
@@ -72,6 +76,8 @@ internal sealed class EntryScene : IDisposable
     public EngineHost Host => T.Host;
 
     public SceneObject Main { get; }
+
+    public Steps.StepDialogs Dialogs { get; }
 
     public GameManagerL Manager { get; }
 

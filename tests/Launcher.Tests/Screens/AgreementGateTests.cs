@@ -211,7 +211,7 @@ public sealed class AgreementGateTests
 
             Assert.True(screen.Host.IsQuitting);
             Assert.Equal(0, screen.Host.Preferences.GetInt("user_agreement_isok"));
-            Assert.Equal(0, screen.Find<CheckVersionStandIn>("main").calls);
+            Assert.False(screen.Find<GameManagerL>("main").updatego!.ActiveSelf);
         }
     }
 
@@ -232,7 +232,6 @@ public sealed class AgreementGateTests
             Assert.Equal(1, screen.Host.Preferences.GetInt("user_agreement_isok"));
             Assert.False(Shown(screen, Gate));
             Assert.True(panel.ActiveInHierarchy);
-            Assert.Equal(1, screen.Find<CheckVersionStandIn>("main").calls);
             Assert.False(screen.Host.IsQuitting);
         }
     }

@@ -149,7 +149,6 @@ public sealed class DisplaySettingsTests
             Assert.Equal(3, GameData.Instance.m_save_data.m_quality);
             Assert.False(Shown(screen, Panel));
             Assert.True(screen.Find<GameManagerL>("main").updatego!.ActiveInHierarchy);
-            Assert.Equal(1, screen.Find<CheckVersionStandIn>("main").calls);
         }
     }
 

@@ -90,8 +90,7 @@ internal static class ScreenScenes
             new JsonArray(
                 Component("ConfigManagerLoadr"),
                 // Disabled: its start-up sequence would apply the saved resolution to the screen under test.
-                Component("GameManagerL", new JsonObject { ["ConfigManager"] = "main", ["updatego"] = "main/GUI/UICamera/2dobject/ExtractUpdatePanel" }, enabled: false),
-                Component("Launcher.Tests.Screens.CheckVersionStandIn")),
+                Component("GameManagerL", new JsonObject { ["ConfigManager"] = "main", ["updatego"] = "main/GUI/UICamera/2dobject/ExtractUpdatePanel" }, enabled: false)),
             new JsonArray(Node("GUI",
                 new JsonArray(Component("UIRoot", new JsonObject { ["manualWidth"] = width, ["manualHeight"] = height })),
                 new JsonArray(Node("UICamera", new JsonArray(Component("UICamera")),
@@ -124,20 +123,5 @@ internal static class ScreenScenes
         screen.AddAsset(Font, font);
         screen.AddAsset(Atlas, Kit.KitBuilder.Atlas());
         return (screen, font);
-    }
-}
-
-/// <summary>
-/// Stands in for the start-up manager's hand-over: activates the update panel when the screens let the
-/// start-up go on, and counts the calls.
-/// </summary>
-public sealed class CheckVersionStandIn : Engine.Hosting.Behaviour
-{
-    public int calls;
-
-    public void checkVersion()
-    {
-        calls++;
-        GameManagerL._instance?.updatego?.SetActive(true);
     }
 }

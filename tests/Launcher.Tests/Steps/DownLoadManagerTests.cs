@@ -97,7 +97,7 @@ public sealed class DownLoadManagerTests : IDisposable
             broken.CloseAfterBytes = 120_000;
         }
 
-        DownLoadManager.Instance.partIdleTimeout = TimeSpan.FromSeconds(0.5);
+        DownLoadManager.Instance.PartIdleTimeout = TimeSpan.FromSeconds(0.5);
         Download(("a.zip", 300_000), ("b.zip", 2000));
 
         string[] asked = _server.Requests("/step/a.zip");
@@ -215,6 +215,104 @@ public sealed class DownLoadManagerTests : IDisposable
 
         Task<string> fetch = _server.OnMainThread(() => DownLoadManager.Instance.DownloadData(_server.Url("step/version.json")));
         Assert.Equal("{\"lowVersion\":3}", _server.Result(fetch));
+    }
+
+    [Fact]
+    public void Ten_failed_attempts_bring_the_retry_prompt_and_either_answer_starts_a_fresh_series()
+    {
+        byte[] a = _server.Serve("step/a.zip", 3000, 1);
+        ServerBehavior failing = _server.Server.ForPath("/step/a.zip");
+        failing.FailStatus = 500;
+
+        Task download = Start(("a.zip", 3000));
+        _server.RunUntil(() => _server.Dialogs.IsShowing("20903"));
+        Assert.Equal(10, _server.Requests("/step/a.zip").Length);
+
+        failing.FailStatus = 0;
+        _reports.Clear();
+        _server.Answer(false);
+        _server.Complete(download);
+
+        Assert.Equal(11, _server.Requests("/step/a.zip").Length);
+        Assert.Equal(a, _server.Stored("a.zip"));
+        Assert.All(_reports, r => Assert.Equal(3000, r.Total));
+    }
+
+    [Fact]
+    public void On_carrier_data_the_download_asks_with_the_size_left_until_accepted_and_never_again_in_the_process()
+    {
+        _server.Texts(("21365", "{0} MB over mobile data?"));
+        _server.Test.Host.Network.Override = Engine.Net.NetworkState.CarrierData;
+        byte[] a = _server.Serve("step/a.zip", 3 * 1048576, 1);
+        byte[] b = _server.Serve("step/b.zip", 5000, 2);
+        _server.OnDisk("a.zip", a.AsSpan(0, 1048576));
+
+        Task download = Start(("a.zip", a.Length));
+        _server.RunUntil(() => _server.Dialogs.IsShowing("2 MB over mobile data?"));
+        _server.Answer(false);
+        _server.RunUntil(() => _server.Dialogs.Shown.Count == 2);
+        Assert.Equal(["2 MB over mobile data?", "2 MB over mobile data?"], _server.Dialogs.Shown);
+        Assert.Empty(_server.Requests("/step/"));
+
+        _server.Answer(true);
+        _server.Complete(download);
+        Assert.Equal(a, _server.Stored("a.zip"));
+
+        _server.Complete(Start(("b.zip", b.Length)));
+        Assert.Equal(b, _server.Stored("b.zip"));
+        Assert.Equal(2, _server.Dialogs.Shown.Count);
+    }
+
+    [Fact]
+    public void A_refusal_after_the_device_moved_to_a_local_network_goes_on_without_asking_again()
+    {
+        _server.Test.Host.Network.Override = Engine.Net.NetworkState.CarrierData;
+        byte[] a = _server.Serve("step/a.zip", 5000, 1);
+
+        Task download = Start(("a.zip", a.Length));
+        _server.RunUntil(() => _server.Dialogs.IsShowing("21365"));
+        _server.Test.Host.Network.Override = Engine.Net.NetworkState.LocalArea;
+        _server.Answer(false);
+        _server.Complete(download);
+
+        Assert.Single(_server.Dialogs.Shown);
+        Assert.False(DownLoadManager.Instance.canliuliangdownload);
+        Assert.Equal(a, _server.Stored("a.zip"));
+    }
+
+    [Fact]
+    public void A_move_to_carrier_data_during_a_download_is_asked_about_before_the_next_attempt()
+    {
+        _server.Texts(("21365", "{0} MB over mobile data?"));
+        byte[] a = _server.Serve("step/a.zip", 3 * 1048576, 1);
+        ServerBehavior stalling = _server.Server.ForPath("/step/a.zip");
+        stalling.StallAfterBytes = 1048576;
+        DownLoadManager.Instance.PartIdleTimeout = TimeSpan.FromSeconds(0.5);
+
+        Task download = Start(("a.zip", a.Length));
+        _server.RunUntil(() => File.Exists(_server.Store + "a.zip") && new FileInfo(_server.Store + "a.zip").Length == 1048576);
+        _server.Test.Host.Network.Override = Engine.Net.NetworkState.CarrierData;
+        stalling.StallAfterBytes = -1;
+        _server.RunUntil(() => _server.Dialogs.Shown.Count == 1);
+
+        Assert.Equal(["2 MB over mobile data?"], _server.Dialogs.Shown);
+        Assert.Single(_server.Requests("/step/"));
+        _server.Answer(true);
+        _server.Complete(download);
+        Assert.Equal(["GET /step/a.zip bytes=0-3145728", "GET /step/a.zip bytes=1048576-3145728"], _server.Requests("/step/"));
+        Assert.Equal(a, _server.Stored("a.zip"));
+    }
+
+    [Fact]
+    public void A_part_listed_twice_is_fetched_once_into_one_file_and_counted_twice()
+    {
+        byte[] a = _server.Serve("step/a.zip", 200_000, 1);
+
+        Download(("a.zip", a.Length), ("a.zip", a.Length));
+
+        Assert.Single(_server.Requests("/step/"));
+        Assert.Equal(a, _server.Stored("a.zip"));
+        Assert.Equal((2L * a.Length, 2L * a.Length), (_reports[^1].Sum, _reports[^1].Total));
     }
 
     private void Report(long sum, long total, float speed) => _reports.Add((sum, total, speed));

@@ -58,6 +58,7 @@ public sealed class KillAndRestartTests : IDisposable
             "20826p1.zip", "20826p3.zip", "update sucess:76.2.4", "_totalLength:", "start download:",
             "start download:", "load file done", "download down file md5_str",
         ];
+        var servedBefore = new Dictionary<string, long>(_server.Behavior.BytesServed);
         string killed = Path.Combine(_folder, "killed");
         int kills = 0;
         foreach (string point in points)
@@ -74,6 +75,16 @@ public sealed class KillAndRestartTests : IDisposable
         if (!File.Exists(CachePath(killed) + "version.json") || !CacheFiles(killed).SequenceEqual(expected))
         {
             Assert.True(Run(killed, killAt: null), "the update did not finish after the kills");
+        }
+
+        // Over all the killed runs, no part or archive came down twice: at most what a kill cut off in flight is sent again.
+        foreach ((string path, long served) in _server.Behavior.BytesServed)
+        {
+            string name = path.Split('/')[^1];
+            if (_sizes.TryGetValue(name, out long size))
+            {
+                Assert.InRange(served - servedBefore.GetValueOrDefault(path), size, (2 * size) - 1);
+            }
         }
 
         SortedDictionary<string, string> actual = CacheFiles(killed);

@@ -57,7 +57,7 @@ public sealed class LowStepTests : IDisposable
         _scene.Check();
         _scene.RunUntil(() => _scene.Committed("76.1.4"));
 
-        Assert.False(File.Exists(_scene.Cache + "/download/1/p1.zip"));
+        _scene.RunUntil(() => !File.Exists(_scene.Cache + "/download/1/p1.zip"));
         Assert.True(File.Exists(_scene.Cache + "/download/2/p1.zip"));
     }
 
@@ -197,17 +197,96 @@ public sealed class LowStepTests : IDisposable
         Assert.Equal(archive[..kept.Length], kept);
     }
 
-    [Theory]
-    [InlineData(NetworkState.CarrierData, "21365")]
-    [InlineData(NetworkState.Offline, "20148")]
-    public void A_network_change_during_the_download_stops_it_and_keeps_the_bytes_on_disk(NetworkState change, string prompt)
+    [Fact]
+    public void Going_offline_during_the_download_prompts_and_an_answer_once_back_online_resumes_from_the_bytes_on_disk()
     {
         byte[] archive = ArchiveOfExactly(2_000_000);
         _scene.Installed(middle: 1, low: 3);
         _scene.Target(middle: 1, low: 4);
         _scene.LowStep(4, archive);
-        _scene.Server.Server.ForPath("/res/76/76.4.zip").ThrottleBytesPerSecond = 400_000;
+        UpdateServer.ServerBehavior slow = _scene.Server.Server.ForPath("/res/76/76.4.zip");
+        slow.ThrottleBytesPerSecond = 400_000;
 
+        long kept = InterruptDownload(archive, NetworkState.Offline, "20148");
+        Assert.Single(_scene.Server.Requests("/res/76/76.4.json"));
+
+        slow.ThrottleBytesPerSecond = 0;
+        _scene.Server.Test.Host.Network.Override = NetworkState.LocalArea;
+        _scene.Answer(true);
+        _scene.RunUntil(() => _scene.Committed("76.1.4"));
+
+        Assert.Equal("GET /res/76/76.4.zip bytes=" + kept + "-" + archive.Length, _scene.Server.Requests("/res/76/76.4.zip")[^1]);
+    }
+
+    [Fact]
+    public void Moving_to_carrier_data_during_the_download_asks_for_consent_then_resumes_and_no_later_step_asks_again()
+    {
+        byte[] archive = ArchiveOfExactly(2_000_000);
+        _scene.Installed(middle: 1, low: 3);
+        _scene.Target(middle: 1, low: 5);
+        _scene.LowStep(4, archive);
+        _scene.LowStep(5, StepScene.Zip(("five.txt", "5")));
+        UpdateServer.ServerBehavior slow = _scene.Server.Server.ForPath("/res/76/76.4.zip");
+        slow.ThrottleBytesPerSecond = 400_000;
+
+        long kept = InterruptDownload(archive, NetworkState.CarrierData, "21365");
+        Assert.Equal(2, _scene.Server.Requests("/res/76/76.4.json").Length);
+
+        slow.ThrottleBytesPerSecond = 0;
+        _scene.Answer(true);
+        _scene.RunUntil(() => _scene.Committed("76.1.5"));
+
+        Assert.Contains("GET /res/76/76.4.zip bytes=" + kept + "-" + archive.Length, _scene.Server.Requests("/res/76/76.4.zip"));
+        Assert.Single(_scene.Dialogs.Shown);
+        Assert.Equal("5", File.ReadAllText(_scene.Cache + "five.txt"));
+    }
+
+    [Fact]
+    public void Refusing_carrier_data_asks_again_after_another_head_request()
+    {
+        _scene.Server.Test.Host.Network.Override = NetworkState.CarrierData;
+        _scene.Installed(middle: 1, low: 3);
+        _scene.Target(middle: 1, low: 4);
+        _scene.LowStep(4, StepScene.Zip(("a.txt", "four")));
+
+        _scene.Check();
+        _scene.RunUntil(() => _scene.Prompted("21365"));
+        _scene.Answer(false);
+        _scene.RunUntil(() => _scene.Dialogs.Shown.Count == 2);
+
+        Assert.Equal(["HEAD /res/76/76.4.zip", "HEAD /res/76/76.4.zip"], _scene.Server.Requests("/res/76/76.4.zip"));
+        _scene.Answer(true);
+        _scene.RunUntil(() => _scene.Committed("76.1.4"));
+    }
+
+    [Fact]
+    public void A_checksum_mismatch_deletes_the_archive_on_either_answer_and_yes_fetches_it_again_from_its_first_byte()
+    {
+        byte[] four = StepScene.Zip(("a.txt", "four"));
+        _scene.Installed(middle: 1, low: 3);
+        _scene.Target(middle: 1, low: 4);
+        _scene.LowStep(4, four, themd5: StepScene.Md5Upper(four).ToLowerInvariant());
+        Directory.CreateDirectory(_scene.Persistent);
+        File.WriteAllBytes(Archive(4), four[..100]);
+
+        _scene.Check();
+        _scene.RunUntil(() => _scene.Prompted("20907"));
+        _scene.Answer(true);
+        _scene.RunUntil(() => _scene.Dialogs.Shown.Count == 2);
+        Assert.Equal(
+            ["GET /res/76/76.4.zip bytes=100-" + four.Length, "GET /res/76/76.4.zip bytes=0-" + four.Length],
+            _scene.Server.Requests("/res/76/76.4.zip").Where(r => r.StartsWith("GET", StringComparison.Ordinal)));
+
+        _scene.Answer(false);
+        _scene.RunUntil(() => !_scene.Dialogs.BoxObject.ActiveSelf);
+        Assert.False(File.Exists(Archive(4)));
+        Assert.False(_scene.Committed("76.1.4"));
+        Assert.False(File.Exists(_scene.Cache + "a.txt"));
+    }
+
+    /// <summary>Starts the step, changes the network once part of the archive is on disk, and waits for the prompt.</summary>
+    private long InterruptDownload(byte[] archive, NetworkState change, string prompt)
+    {
         _scene.Check();
         _scene.RunUntil(() => File.Exists(Archive(4)) && new FileInfo(Archive(4)).Length > 100_000);
         _scene.Server.Test.Host.Network.Override = change;
@@ -218,8 +297,7 @@ public sealed class LowStepTests : IDisposable
         long kept = new FileInfo(Archive(4)).Length;
         Assert.InRange(kept, 100_001, archive.Length - 1);
         Assert.Equal(archive[..(int)kept], File.ReadAllBytes(Archive(4)));
-        int descriptions = _scene.Server.Requests("/res/76/76.4.json").Length;
-        Assert.Equal(change == NetworkState.Offline ? 1 : 2, descriptions);
+        return kept;
     }
 
     /// <summary>A zip of one stored random entry, padded with an archive comment to exactly <paramref name="length"/> bytes.</summary>

@@ -29,13 +29,15 @@ public sealed class MiddleStepTests : IDisposable
         Assert.Equal("part 1", File.ReadAllText(_scene.Cache + "data/f1.txt")[..6]);
         Assert.Equal((1, 3), (_scene.Local.middleVersion, _scene.Local.lowVersion));
 
+        // Either answer checks again from the server configuration.
         _scene.Server.Serve("res/76/2/p3.zip", good3);
-        _scene.Check();
+        _scene.Answer(false);
         _scene.RunUntil(() => _scene.Committed("76.2.4"));
+        Assert.Equal(2, _scene.Server.Requests("/cfg/test/serverlist.xml").Length);
 
         string[] done = _scene.Log.Where(l => l.StartsWith("20826", StringComparison.Ordinal)).Select(l => l[5..]).ToArray();
         Assert.Equal(["p1.zip", "p2.zip", "p3.zip", "p4.zip", "p5.zip", "p1.zip", "p2.zip"], done);
-        Assert.Empty(Directory.GetFiles(partFolder));
+        _scene.RunUntil(() => Directory.GetFiles(partFolder).Length == 0);
         Assert.Equal("from 2", File.ReadAllText(_scene.Cache + "shared.txt"));
         Assert.All(Enumerable.Range(1, 5), i => Assert.StartsWith("part " + i, File.ReadAllText(_scene.Cache + "data/f" + i + ".txt")));
         Assert.Equal(2, _scene.Server.Requests("/res/76/2/p3.zip").Length);
@@ -60,10 +62,28 @@ public sealed class MiddleStepTests : IDisposable
         Assert.Equal(["unziping", "update sucess:76.2.4", "unzip down"], UpToUnzipDown().SkipWhile(x => x != "unziping"));
         Assert.Equal(3000 + 7000 + 1, _scene.Hot.tempsize);
         Assert.Equal(_scene.Hot.size, _scene.Hot.tempsize);
-        Assert.False(File.Exists(_scene.Cache + "/download/2/a.zip"));
-        Assert.False(File.Exists(_scene.Cache + "/download/2/b.zip"));
+        _scene.RunUntil(() => !File.Exists(_scene.Cache + "/download/2/a.zip") && !File.Exists(_scene.Cache + "/download/2/b.zip"));
         Assert.Equal((2, 4), (_scene.Local.middleVersion, _scene.Local.lowVersion));
         Assert.Equal(new string('b', 7000), File.ReadAllText(_scene.Cache + "b/b.txt"));
+    }
+
+    [Theory]
+    [InlineData("{\"md5file\":[null]}")]
+    [InlineData("{\"md5file\":[{\"name\":\"/etc/p1.zip\",\"size\":10}]}")]
+    [InlineData("{\"md5file\":[{\"name\":\"a\\\\b.zip\",\"size\":10}]}")]
+    public void A_part_list_with_an_empty_or_unsafe_entry_ends_the_step_with_a_logged_error(string partList)
+    {
+        _scene.Installed(middle: 1, low: 3);
+        _scene.Target(middle: 2, low: 4);
+        _scene.MiddleStep(2, lowAfter: 4, []);
+        _scene.Server.Serve("res/76/2/zipfile.json", System.Text.Encoding.UTF8.GetBytes(partList));
+
+        _scene.Check();
+        _scene.RunUntil(() => _scene.Log.Any(l => l.StartsWith("middle step download ended", StringComparison.Ordinal)));
+
+        Assert.Empty(_scene.Hot.zips);
+        Assert.False(_scene.Committed("76.2.4"));
+        Assert.Equal((1, 3), (_scene.Local.middleVersion, _scene.Local.lowVersion));
     }
 
     private string[] UpToUnzipDown()

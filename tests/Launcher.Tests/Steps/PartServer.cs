@@ -23,6 +23,26 @@ internal sealed class PartServer : IDisposable
 
     public StepDialogs Dialogs { get; }
 
+    /// <summary>Loads a text table (the Simplified column) so texts with placeholders show their arguments.</summary>
+    public void Texts(params (string Id, string Text)[] rows)
+    {
+        var main = new Engine.Hosting.SceneObject("tables");
+        var manager = main.AddComponent<GameManagerL>()!;
+        // Only the registry of the tables here; the start-up sequence has tests of its own.
+        manager.Enabled = false;
+        manager.ConfigManager = main.AddComponent<ConfigManagerLoadr>()!;
+        string table = "id\ttext\nid\ttext\n" + string.Concat(rows.Select(r => r.Id + "\t" + r.Text + "\n"));
+        manager.ConfigManager.parse_t_language(new Engine.Assets.TextAsset(
+            new Engine.Assets.PackagedAsset("config/t_lang", Engine.Assets.AssetKind.Text, System.Text.Encoding.UTF8.GetBytes(table))));
+    }
+
+    /// <summary>Answers the open prompt from the main thread, as a click would.</summary>
+    public void Answer(bool confirm) => OnMainThread(() =>
+    {
+        Dialogs.Answer(confirm);
+        return true;
+    });
+
     public LauncherTestHost Test { get; }
 
     public UpdateServerHost Server { get; }

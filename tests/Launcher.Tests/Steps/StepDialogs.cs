@@ -3,12 +3,12 @@ using Launcher.Tests.Support;
 
 namespace Launcher.Tests.Steps;
 
-/// <summary>The UI root with its prompt box, so the steps' prompts show and can be answered by a click.</summary>
+/// <summary>The dialog rig, with a record of the prompts it showed and answers by a click.</summary>
 internal sealed class StepDialogs
 {
     public StepDialogs()
     {
-        var rig = new DialogRig(parent: null, withSpinner: false);
+        var rig = new DialogRig(new SceneObject("GUI").Transform);
         BoxObject = rig.BoxObject;
         Box = rig.Box;
         Confirm = rig.Confirm;

@@ -1,7 +1,6 @@
 using System.IO.Compression;
 using System.Security.Cryptography;
 using System.Text;
-using Engine.Assets;
 using Engine.Hosting;
 using Engine.Net;
 using Engine.Serialization.Json;
@@ -35,14 +34,8 @@ internal sealed class StepScene : IDisposable
         Hot.m_desc = new SceneObject("desc").AddComponent<UILabel>()!;
     }
 
-    /// <summary>Loads a text table (Simplified column) so texts with placeholders show their arguments.</summary>
-    public void Texts(params (string Id, string Text)[] rows)
-    {
-        var manager = Main.AddComponent<GameManagerL>()!;
-        manager.ConfigManager = Main.AddComponent<ConfigManagerLoadr>()!;
-        string table = "id\ttext\nid\ttext\n" + string.Concat(rows.Select(r => r.Id + "\t" + r.Text + "\n"));
-        manager.ConfigManager.parse_t_language(new TextAsset(new PackagedAsset("config/t_lang", AssetKind.Text, Encoding.UTF8.GetBytes(table))));
-    }
+    /// <summary>Loads a text table so texts with placeholders show their arguments.</summary>
+    public void Texts(params (string Id, string Text)[] rows) => Server.Texts(rows);
 
     public PartServer Server { get; }
 
@@ -130,11 +123,7 @@ internal sealed class StepScene : IDisposable
     /// <summary>Whether the prompt box is showing <paramref name="message"/> now.</summary>
     public bool Prompted(string message) => Dialogs.IsShowing(message);
 
-    public void Answer(bool confirm) => Server.OnMainThread(() =>
-    {
-        Dialogs.Answer(confirm);
-        return true;
-    });
+    public void Answer(bool confirm) => Server.Answer(confirm);
 
     public bool Committed(string installed) => Log.Contains("update sucess:" + installed);
 

@@ -10,7 +10,7 @@ using Engine.Hosting;
 /// Only the first enabled camera reads the input; the others stay as viewports. World space is the
 /// kit's: screen pixels around the screen's centre, y up.
 /// </remarks>
-public partial class UICamera : Behaviour
+public partial class UICamera : Behaviour, Engine.Rendering.IRenderCamera
 {
     public enum ControlScheme
     {
@@ -178,17 +178,32 @@ public partial class UICamera : Behaviour
         return skip || UIGameModule.ActionContinue(sys);
     }
 
+    bool Engine.Rendering.IRenderCamera.IsRendering => IsActiveAndEnabled && view.isVisible;
+
+    Vector2 Engine.Rendering.IRenderCamera.WorldToScreen(Vector3 world) => view.WorldToScreen(world);
+
     protected override void OnEnabled()
     {
         if (!list.Contains(this))
         {
             list.Add(this);
         }
+
+        // Scene renderers under this camera are drawn through its view, as its panels are.
+        Host.Rendering.AddCamera(this);
     }
 
-    protected override void OnDisabled() => list.Remove(this);
+    protected override void OnDisabled()
+    {
+        list.Remove(this);
+        Host.Rendering.RemoveCamera(this);
+    }
 
-    protected override void OnDestroyed() => list.Remove(this);
+    protected override void OnDestroyed()
+    {
+        list.Remove(this);
+        Host.Rendering.RemoveCamera(this);
+    }
 
     protected override void OnFrame()
     {

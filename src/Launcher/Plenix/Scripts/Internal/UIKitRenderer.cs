@@ -2,17 +2,17 @@ using Engine.Hosting;
 using Engine.Rendering;
 
 /// <summary>
-/// Draws the kit: on the host's late-frame event every panel rebuilds what changed and the draw calls go
-/// into one <see cref="RenderList"/> by render queue; the host's drawing event then draws that list into the
-/// attached platform. With no drawing platform attached it does nothing, so layout tests batch on their own.
+/// Draws the kit: when the host collects the frame's draws every panel rebuilds what changed and the draw
+/// calls go into the host's one <see cref="RenderList"/> by render queue, where scene renderers and canvases
+/// join them; the host then draws that list into the attached platform. With no drawing platform attached it
+/// does nothing, so layout tests batch on their own.
 /// </summary>
 public sealed class UIKitRenderer
 {
     internal UIKitRenderer(UIKit kit)
     {
         this.kit = kit;
-        kit.host.LateFrame += Prepare;
-        kit.host.Drawing += Draw;
+        kit.host.Rendering.Collecting += Collect;
     }
 
     public UIKit kit { get; }
@@ -20,21 +20,18 @@ public sealed class UIKitRenderer
     /// <summary>The attached platform's backend; null while the host has none that draws.</summary>
     public IRenderBackend? backend => kit.host.RenderPlatform?.Backend;
 
-    public RenderList renderList { get; } = new();
+    /// <summary>The host's list of the frame's draws, which the kit's draw calls join.</summary>
+    public RenderList renderList => kit.host.Rendering.List;
 
     /// <summary>Draw calls submitted by the last late frame.</summary>
     public int drawCalls { get; private set; }
 
-    /// <summary>Batches and fills the render list; the host calls it once a frame after destruction.</summary>
-    public void Prepare()
-    {
-        if (backend is not { } target)
-        {
-            return;
-        }
+    /// <summary>Batches and collects the frame's draws; the host calls it once a frame after destruction.</summary>
+    public void Prepare() => kit.host.Rendering.Prepare();
 
+    private void Collect(RenderList list, IRenderBackend target)
+    {
         kit.UpdatePanels();
-        renderList.Clear();
         int w = target.Width, h = target.Height;
         int count = 0;
         foreach (UIPanel panel in kit.SortedPanels())
@@ -53,7 +50,7 @@ public sealed class UIKitRenderer
                 }
 
                 Texture? texture = dc.baseMaterial?.Resolve(target);
-                renderList.Add(dc.renderQueue, texture, dc.GetMesh(view), dc.baseMaterial?.blend ?? BlendMode.Alpha, dc.ScreenClip(view, w, h));
+                list.Add(dc.renderQueue, texture, dc.GetMesh(view), dc.baseMaterial?.blend ?? BlendMode.Alpha, dc.ScreenClip(view, w, h));
                 count++;
             }
         }
@@ -61,6 +58,6 @@ public sealed class UIKitRenderer
         drawCalls = count;
     }
 
-    /// <summary>Draws the prepared list into <paramref name="target"/>.</summary>
+    /// <summary>Draws the collected list into <paramref name="target"/>.</summary>
     public void Draw(IRenderBackend target) => renderList.Draw(target);
 }

@@ -24,7 +24,7 @@ public class DownLoadManager
     public Action<long, long, float>? _updateprogress;
 
     /// <summary>How long a part transfer may go without a byte before it counts as failed.</summary>
-    internal TimeSpan partIdleTimeout = TimeSpan.FromSeconds(30);
+    internal TimeSpan PartIdleTimeout { get; set; } = TimeSpan.FromSeconds(30);
 
     // Parts whose listed MD5 matched in this download, and the checks still running, by name.
     private readonly HashSet<string> _verified = new HashSet<string>(StringComparer.Ordinal);
@@ -107,7 +107,7 @@ public class DownLoadManager
         WebRequest request = WebRequest.Get(_load_url);
         request.SetRequestHeader("Range", string.Create(CultureInfo.InvariantCulture, $"bytes={offset}-{totalLength}"));
         request.Receiver = new DownloadHandlerFileRange(fs, totalLength);
-        request.IdleTimeout = partIdleTimeout;
+        request.IdleTimeout = PartIdleTimeout;
         request.Send();
         return request;
     }
@@ -150,18 +150,20 @@ public class DownLoadManager
         var opened = new Dictionary<string, FileStream>(StringComparer.Ordinal);
         try
         {
-            foreach (Md5File part in _streamConfig.md5file)
+            foreach (Md5File? part in _streamConfig.md5file)
             {
                 string name = PartName(part);
 
                 // A part listed twice is one file: both entries share its stream, so it is never written twice.
                 if (!opened.TryGetValue(name, out FileStream? stream))
                 {
-                    stream = RangedFileReceiver.OpenAppend(_storepth + name);
+                    string path = _storepth + name;
+                    Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+                    stream = RangedFileReceiver.OpenAppend(path);
                     opened.Add(name, stream);
                 }
 
-                _downLoads.Add(new DownLoadInfo { name = name, fs = stream, webRequest = null, size = part.size });
+                _downLoads.Add(new DownLoadInfo { name = name, fs = stream, webRequest = null, size = part!.size });
                 total += part.size;
                 onDisk += RangedFileReceiver.LengthOnDisk(stream);
             }
@@ -172,17 +174,21 @@ public class DownLoadManager
                 ReleaseFinished();
                 FillSlots();
                 error |= CheckParts();
+                // One reading of every length per pass, so the report and the end of the poll agree
+                // although chunks keep landing on the transfers' threads meanwhile.
+                long[] lengths = _downLoads.Select(OnDisk).ToArray();
                 long sum = 0;
-                foreach (DownLoadInfo info in _downLoads)
+                for (int i = 0; i < _downLoads.Count; i++)
                 {
-                    if (info.webRequest is { IsDone: true } request && (request.Result != WebResult.Success || !IsComplete(info)))
+                    DownLoadInfo info = _downLoads[i];
+                    if (info.webRequest is { IsDone: true } request && (request.Result != WebResult.Success || lengths[i] < info.size))
                     {
                         Util.LogError("download failed: " + info.name + ": " + (request.Error.Length > 0 ? request.Error : "ended short of its size"));
                         error = true;
                         break;
                     }
 
-                    sum += OnDisk(info);
+                    sum += lengths[i];
                 }
 
                 float now = Host.Time.TimeSinceStart;
@@ -197,7 +203,7 @@ public class DownLoadManager
                 speed.PreviousTime = now;
                 _updateprogress?.Invoke(sum, total, rate);
 
-                if (error || AllDone())
+                if (error || AllDone(lengths))
                 {
                     break;
                 }
@@ -334,11 +340,12 @@ public class DownLoadManager
         return failed;
     }
 
-    private bool AllDone()
+    private bool AllDone(long[] lengths)
     {
-        foreach (DownLoadInfo info in _downLoads)
+        for (int i = 0; i < _downLoads.Count; i++)
         {
-            if (!IsComplete(info) || (ListedMd5(info) != null && !_verified.Contains(info.name)))
+            DownLoadInfo info = _downLoads[i];
+            if (lengths[i] < info.size || (ListedMd5(info) != null && !_verified.Contains(info.name)))
             {
                 return false;
             }
@@ -378,9 +385,9 @@ public class DownLoadManager
     // Chunks land on the transfer's thread: lengths are read under the file's lock.
     private static long OnDisk(DownLoadInfo info) => RangedFileReceiver.LengthOnDisk(info.fs!);
 
-    private static string PartName(Md5File part)
+    private static string PartName(Md5File? part)
     {
-        string name = part.name ?? string.Empty;
+        string name = part?.name ?? string.Empty;
         if (!UnZipPaths.IsPlainRelative(name))
         {
             throw new InvalidDataException("part name is not a plain relative path: \"" + name + "\"");

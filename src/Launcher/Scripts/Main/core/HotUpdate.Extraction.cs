@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.IO.Compression;
 using Engine.Archives;
 
 public partial class HotUpdate
@@ -29,12 +30,25 @@ public partial class HotUpdate
         }
 
         finish_update("");
-        foreach (string path in downloadPath)
-        {
-            deleteFile(path);
-        }
 
+        // Unlinking a package of large parts takes a noticeable part of a second: not on the frame loop.
+        // Parts a quit leaves behind are swept when the next step starts.
+        string[] parts = downloadPath.ToArray();
         downloadPath.Clear();
+        Task.Run(() =>
+        {
+            foreach (string path in parts)
+            {
+                try
+                {
+                    deleteFile(path);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    Util.LogError("deleteFile(): " + path + ": " + e.Message);
+                }
+            }
+        });
         Bridge.AppsFlyerPoint("unzip down");
     }
 
@@ -55,6 +69,7 @@ public partial class HotUpdate
         Util.Log("decompress result: " + status);
         if (status == ExtractStatus.Success)
         {
+            FlushToDisk(zippath, null);
             functionManager!.AddFunction(unzip_finish, extractName);
         }
         else
@@ -68,6 +83,7 @@ public partial class HotUpdate
         int status = Extract(null, bytes);
         if (status == ExtractStatus.Success)
         {
+            FlushToDisk(null, bytes);
             functionManager!.AddFunction(ArchiveCommitted, m_delete_path!);
         }
         else
@@ -98,6 +114,45 @@ public partial class HotUpdate
         }
     }
 
+    /// <summary>
+    /// Puts the extracted files (and a middle part itself) on the disk from the worker. The commit then
+    /// makes the manifest durable on the main thread, and that sync would otherwise wait for all of it there.
+    /// </summary>
+    private void FlushToDisk(string? archivePath, byte[]? archive)
+    {
+        try
+        {
+            using Stream source = archive is not null ? new MemoryStream(archive, writable: false) : File.OpenRead(archivePath!);
+            using var zip = new ZipArchive(source, ZipArchiveMode.Read);
+            foreach (ZipArchiveEntry entry in zip.Entries)
+            {
+                if (EntryPath.TryResolve(m_path!, entry.FullName, out string target, out bool isFolder) && !isFolder)
+                {
+                    Sync(target);
+                }
+            }
+
+            if (archivePath is not null)
+            {
+                Sync(archivePath);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+        {
+            // Only a head start for the commit's own sync; nothing depends on it.
+            Util.Log("flush after extraction: " + e.Message);
+        }
+    }
+
+    private static void Sync(string path)
+    {
+        if (File.Exists(path))
+        {
+            using var file = new FileStream(path, FileMode.Open, FileAccess.Write, FileShare.ReadWrite);
+            file.Flush(flushToDisk: true);
+        }
+    }
+
     private void extractbreak()
     {
         // A middle part that does not extract is fetched again on the next pass; a low archive stays and is verified again.
@@ -116,22 +171,33 @@ public partial class HotUpdate
     private void DeleteStaleParts()
     {
         string root = Util.DataPath + "/download/";
-        if (localGameConfig is null || !Directory.Exists(root))
+        int installed = localGameConfig?.middleVersion ?? -1;
+        if (installed < 0 || !Directory.Exists(root))
         {
             return;
         }
 
-        foreach (string folder in Directory.GetDirectories(root))
+        // Off the frame loop, as the clean-up after a commit is.
+        Task.Run(() =>
         {
-            if (int.TryParse(Path.GetFileName(folder), NumberStyles.None, CultureInfo.InvariantCulture, out int middle)
-                && middle <= localGameConfig.middleVersion)
+            try
             {
-                foreach (string file in Directory.GetFiles(folder))
+                foreach (string folder in Directory.GetDirectories(root))
                 {
-                    deleteFile(file);
+                    if (int.TryParse(Path.GetFileName(folder), NumberStyles.None, CultureInfo.InvariantCulture, out int middle) && middle <= installed)
+                    {
+                        foreach (string file in Directory.GetFiles(folder))
+                        {
+                            deleteFile(file);
+                        }
+                    }
                 }
             }
-        }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Util.LogError("stale parts: " + e.Message);
+            }
+        });
     }
 
     private void deleteFile(string name)

@@ -341,7 +341,7 @@ public partial class HotUpdate
     {
         int n = numupdate;
         int i = n + localGameConfig!.lowVersion - tempGameConfig!.lowVersion + 1;
-        return Text("20832") + " (" + Plain(i) + "/" + Plain(n) + ")";
+        return FormatText("20832") + " (" + Plain(i) + "/" + Plain(n) + ")";
     }
 
     private static string ArchiveName(GameConfig local) => Plain(local.bigVersion) + "." + Plain(local.lowVersion + 1) + ".zip";

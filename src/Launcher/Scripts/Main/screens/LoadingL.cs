@@ -56,10 +56,15 @@ public class LoadingL : Behaviour
             label.text = string.Format(CultureInfo.CurrentCulture, "{0:f2}%", m_progress * 100f);
         }
 
-        if (m_async.IsDone && m_progress >= 1f && m_action is { } action)
+        if (m_async.IsDone && m_progress >= 1f)
         {
-            action();
-            m_action = null;
+            // Complete: the handle goes, so an action set from now on waits for the next load.
+            m_async = null;
+            if (m_action is { } action)
+            {
+                action();
+                m_action = null;
+            }
         }
     }
 

@@ -178,7 +178,6 @@ public class GameManagerL : Behaviour
         try
         {
             GameConfig? cached = JsonRecordMapper.FromJson<GameConfig>(Util.ReadFile(cacheManifest));
-            data.localGameConfig = cached!;
             if (cached?.md5file == null)
             {
                 if (Directory.Exists(cache))
@@ -189,7 +188,7 @@ public class GameManagerL : Behaviour
                 Util.Log("Delete hot file done: " + cache);
                 data.localGameConfig = FreshInstalled();
             }
-            else if (cached.bigVersion != data.AppVersion)
+            else if ((data.localGameConfig = cached).bigVersion != data.AppVersion)
             {
                 DeleteReplacedFiles(cached, data.remoteResConfig, cache);
                 cached.bigVersion = Channelselect.Instance.mResVer;

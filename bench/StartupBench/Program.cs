@@ -1,0 +1,132 @@
+using System.Diagnostics;
+using System.Text.Json.Nodes;
+using BenchSupport;
+using StartupBench;
+
+// Process start to the first frame that shows the update panel, against a bare SDL window opened by the same
+// kind of process. Both are timed from outside, from Process.Start to the line that says the frame is drawn.
+//
+//   dotnet bench/StartupBench/bin/Release/net10.0/StartupBench.dll [--rounds N] [--headless]
+if (args.Length > 0 && args[0] == "bare")
+{
+    return BareWindow.Run(args.Contains("--headless"));
+}
+
+int rounds = 7;
+bool headless = args.Contains("--headless");
+for (int i = 0; i < args.Length - 1; i++)
+{
+    if (args[i] == "--rounds" && (!int.TryParse(args[i + 1], out rounds) || rounds < 1))
+    {
+        Console.Error.WriteLine("--rounds needs a positive whole number");
+        return 2;
+    }
+}
+
+using IDisposable display = headless ? new NoDisplay() : XServer.EnsureDisplay();
+string root = RepositoryRoot();
+string app = Path.Combine(root, "src", "Launcher.App", "bin", "Release", "net10.0", "Launcher.App.dll");
+string self = typeof(BareWindow).Assembly.Location;
+string work = Directory.CreateTempSubdirectory("startup-bench-").FullName;
+try
+{
+    string settings = Path.Combine(work, "settings.json");
+    File.WriteAllText(settings, DeadSettings(Path.Combine(root, "src", "Launcher", "Content", "settings.json")));
+    string[] mode = headless ? ["--headless"] : [];
+    var launcher = new List<double>();
+    var bare = new List<double>();
+    // One untimed run of each warms the disk cache; then the two take turns.
+    Time(self, ["bare", .. mode], work);
+    Time(app, [.. mode, "--until-shown", "main/GUI/UICamera/2dobject/ExtractUpdatePanel", "--settings", settings, "--data-folder", Path.Combine(work, "data0")], work);
+    for (int r = 0; r < rounds; r++)
+    {
+        bare.Add(Time(self, ["bare", .. mode], work));
+        launcher.Add(Time(app, [.. mode, "--until-shown", "main/GUI/UICamera/2dobject/ExtractUpdatePanel", "--settings", settings,
+            "--data-folder", Path.Combine(work, "data" + (r + 1))], work));
+    }
+
+    double l = Median(launcher), b = Median(bare);
+    Console.WriteLine($"start-up to the first drawn frame ({(headless ? "offscreen" : "window")}, {rounds} rounds, median):");
+    Console.WriteLine($"  launcher, update panel shown  {l,7:F0} ms   (runs: {string.Join(", ", launcher.Select(x => x.ToString("F0")))})");
+    Console.WriteLine($"  bare SDL window               {b,7:F0} ms   (runs: {string.Join(", ", bare.Select(x => x.ToString("F0")))})");
+    Console.WriteLine($"  ratio {l / b:F2} (target: 1.50 or less)");
+    return 0;
+}
+finally
+{
+    Directory.Delete(work, recursive: true);
+}
+
+static double Time(string dll, string[] arguments, string work)
+{
+    var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+    {
+        RedirectStandardOutput = true,
+        RedirectStandardError = true,
+        UseShellExecute = false,
+    };
+    start.ArgumentList.Add(dll);
+    foreach (string a in arguments)
+    {
+        start.ArgumentList.Add(a);
+    }
+
+    start.Environment["XDG_DATA_HOME"] = Path.Combine(work, "xdg");
+    var clock = Stopwatch.StartNew();
+    using Process process = Process.Start(start)!;
+    process.ErrorDataReceived += (_, _) => { };
+    process.BeginErrorReadLine();
+    double? shown = null;
+    while (process.StandardOutput.ReadLine() is { } line)
+    {
+        if (shown is null && line.StartsWith("shown ", StringComparison.Ordinal))
+        {
+            shown = clock.Elapsed.TotalMilliseconds;
+        }
+    }
+
+    process.WaitForExit();
+    return shown ?? throw new InvalidOperationException(dll + " never said it drew the frame (exit " + process.ExitCode + ")");
+}
+
+static double Median(List<double> values)
+{
+    double[] sorted = values.Order().ToArray();
+    return sorted.Length % 2 == 1 ? sorted[sorted.Length / 2] : (sorted[(sorted.Length / 2) - 1] + sorted[sorted.Length / 2]) / 2;
+}
+
+// Every server on a loopback port where nothing listens: the run never leaves the machine.
+static string DeadSettings(string shipped)
+{
+    const string dead = "http://127.0.0.1:9/";
+    JsonNode settings = JsonNode.Parse(File.ReadAllText(shipped))!;
+    settings["defaultBaseUrl"] = dead;
+    settings["defaultAccountUrl"] = dead;
+    foreach (JsonNode? channel in settings["channels"]!.AsArray())
+    {
+        channel!["baseUrl"] = dead;
+        channel["fallbackBaseUrl"] = dead;
+    }
+
+    return settings.ToJsonString();
+}
+
+static string RepositoryRoot()
+{
+    for (string? dir = AppContext.BaseDirectory; dir is not null; dir = Path.GetDirectoryName(dir))
+    {
+        if (File.Exists(Path.Combine(dir, "Launcher.slnx")))
+        {
+            return dir;
+        }
+    }
+
+    throw new DirectoryNotFoundException("no Launcher.slnx above " + AppContext.BaseDirectory);
+}
+
+internal sealed class NoDisplay : IDisposable
+{
+    public void Dispose()
+    {
+    }
+}

@@ -1,0 +1,95 @@
+using Engine.Assets;
+using Engine.Hosting;
+using Launcher.Tests.Kit.Support;
+using Launcher.Tests.Support;
+
+namespace Launcher.Tests.Screens;
+
+/// <summary>The gate and the settings panel as the launcher's own scene places them, over the update panel.</summary>
+public sealed class LauncherSceneScreensTests
+{
+    private const string Root = "main/GUI/UICamera/2dobject";
+
+    private static string RepositoryFile(params string[] parts) =>
+        Path.Combine([Path.GetDirectoryName(Path.GetDirectoryName(RepositorySettings.ContentFolder))!, "..", .. parts]);
+
+    [FontFact]
+    public void Once_the_start_up_opens_the_update_panel_the_gate_then_the_settings_panel_show_above_it_and_hand_back()
+    {
+        using var screen = new ScreenHarness();
+        using UIFont font = KitFonts.Load(screen.Platform.Backend);
+        screen.AddAsset("font/main", font);
+        foreach (string doc in new[] { "user_agreement_sim", "privacy_sim", "user_agreement_en", "privacy_en" })
+        {
+            string path = RepositoryFile("src", "Launcher.App", "Content", "Docs", doc + ".txt");
+            screen.AddAsset("doc/" + doc, new TextAsset(new PackagedAsset("doc/" + doc, AssetKind.Text, File.ReadAllBytes(path))));
+        }
+
+        screen.LoadSceneFile(RepositoryFile("src", "Launcher.App", "Content", "Scenes", "launcher.scene.json"));
+        screen.Step(3);
+        Assert.Null(screen.Host.Scenes.FindByPath(Root + "/user_agreement"));
+        Assert.Null(screen.Host.Scenes.FindByPath(Root + "/fbl"));
+
+        // The start-up's last steps: the tables, then the update panel (its flow kept from the network here).
+        GameData.Instance.m_language = e_language.English;
+        ConfigManagerLoadr tables = screen.Find<ConfigManagerLoadr>("main");
+        foreach (string table in new[] { "t_lang_soft", "t_lang", "t_lang_prefab" })
+        {
+            byte[] bytes = File.ReadAllBytes(RepositoryFile("content", "launcher", "text", table + ".tsv"));
+            tables.parse_t_language(new TextAsset(new PackagedAsset("config/" + table, AssetKind.Text, bytes)));
+        }
+
+        SceneObject panel = screen.Find<GameManagerL>("main").updatego!;
+        if (panel.GetComponent<HotUpdate>() is { } flow)
+        {
+            flow.Enabled = false;
+        }
+
+        screen.Find<GameManagerL>("main").checkVersion();
+        screen.Step(2);
+
+        Assert.Equal("Before you play, please read and accept the User Agreement and the Privacy Policy.", screen.Find<UILabel>(Root + "/user_agreement/notice/tishi").text);
+        Assert.Null(screen.Host.Scenes.FindByPath(Root + "/fbl"));
+
+        screen.Click(Root + "/user_agreement/notice/agreement");
+        Assert.StartsWith("User Agreement (sample text)", screen.Find<UILabel>(Root + "/user_agreement/document/view/text").text, StringComparison.Ordinal);
+        screen.Click(Root + "/user_agreement/document/downpage");
+        Assert.StartsWith("3. Keep your account", screen.Find<UILabel>(Root + "/user_agreement/document/view/text").text, StringComparison.Ordinal);
+        screen.Click(Root + "/user_agreement/document/agree_content_btn");
+        screen.Click(Root + "/user_agreement/notice/agree");
+
+        Assert.Equal(1, screen.Host.Preferences.GetInt("user_agreement_isok"));
+        Assert.Null(screen.Host.Scenes.FindByPath(Root + "/user_agreement"));
+        screen.Step();
+        Assert.Equal("Ultra", screen.Find<UILabel>(Root + "/fbl/huazhi/text").text);
+
+        screen.Click(Root + "/fbl/huazhi/hz_arrow");
+        screen.Click(Root + "/fbl/huazhi/accoutn_list/xhz_1");
+        screen.Click(Root + "/fbl/okgame");
+
+        Assert.Equal("1_1_1280x720_0", screen.Host.Preferences.GetString("_fenbianlv"));
+        Assert.Null(screen.Host.Scenes.FindByPath(Root + "/fbl"));
+        Assert.True(panel.ActiveInHierarchy);
+    }
+
+    [FontFact]
+    public void A_player_who_agreed_before_sees_no_gate()
+    {
+        using var screen = new ScreenHarness();
+        using UIFont font = KitFonts.Load(screen.Platform.Backend);
+        screen.AddAsset("font/main", font);
+        screen.Host.Preferences.SetInt("user_agreement_isok", 1);
+        screen.LoadSceneFile(RepositoryFile("src", "Launcher.App", "Content", "Scenes", "launcher.scene.json"));
+        SceneObject panel = screen.Find<GameManagerL>("main").updatego!;
+        if (panel.GetComponent<HotUpdate>() is { } flow)
+        {
+            flow.Enabled = false;
+        }
+
+        screen.Find<GameManagerL>("main").checkVersion();
+        screen.Step(2);
+
+        Assert.Null(screen.Host.Scenes.FindByPath(Root + "/user_agreement"));
+        Assert.NotNull(screen.Host.Scenes.FindByPath(Root + "/fbl"));
+    }
+}

@@ -1,0 +1,72 @@
+using System.Text.Json.Nodes;
+using Launcher.Configuration;
+using Launcher.Tests.Kit.Support;
+using Launcher.Tests.Support;
+
+namespace Launcher.Tests.Startup;
+
+/// <summary>
+/// The launcher's real scene document with its built content on the offscreen platform, its servers all on a
+/// closed loopback port, and one saved account whose text language the test picks.
+/// </summary>
+internal sealed class LauncherScreen : IDisposable
+{
+    public const string Box = "main/GUI/UICamera/2dobject/tishi";
+    public const string Panel = "main/GUI/UICamera/2dobject/ExtractUpdatePanel";
+    public const string DeadBase = "http://127.0.0.1:9/";
+
+    private readonly UIFont _font;
+
+    public LauncherScreen(int textLanguage)
+    {
+        Screen = new ScreenHarness();
+        GameData.Settings = DeadSettings();
+        BuiltContent.CopyStreamingTo(Util.StreamingAssets());
+        // Resolution preset 3 takes the display's first mode, which is the offscreen target's size, as on a
+        // monitor; the other presets ask for sizes that an offscreen target cannot take.
+        Screen.Platform.Display.SupportedResolutions = [new Engine.Display.DisplayMode(1280, 720, 60f)];
+        GameData.Instance.m_save_datas = [new save_data { m_name = "player", m_text_language = textLanguage, m_resoultion = 3 }];
+        GameData.Instance.save();
+        GameData._instance = null;
+        _font = KitFonts.Load(Screen.Platform.Backend);
+        Screen.AddAsset("font/main", _font);
+        Screen.AddAsset("atlas/launcher", BuiltContent.Atlas("launcher"));
+        Screen.AddAsset("atlas/background", BuiltContent.Atlas("background"));
+        Screen.LoadSceneFile(BuiltContent.SceneFile);
+    }
+
+    public ScreenHarness Screen { get; }
+
+    public bool PromptShown => Screen.Host.Scenes.FindByPath(Box) is not null;
+
+    public HotUpdate Flow => Screen.Find<HotUpdate>(Panel);
+
+    /// <summary>The shipped settings with every server address on a port where nothing listens.</summary>
+    public static BuildSettings DeadSettings()
+    {
+        JsonNode settings = JsonNode.Parse(File.ReadAllText(Path.Combine(RepositorySettings.ContentFolder, BuildSettings.FileName)))!;
+        settings["defaultBaseUrl"] = DeadBase;
+        settings["defaultAccountUrl"] = DeadBase;
+        foreach (JsonNode? channel in settings["channels"]!.AsArray())
+        {
+            channel!["baseUrl"] = DeadBase;
+            channel["fallbackBaseUrl"] = DeadBase;
+        }
+
+        return BuildSettings.Parse(settings.ToJsonString(), "(dead settings)");
+    }
+
+    /// <summary>Runs frames until the configuration host has failed six times and its prompt is up.</summary>
+    public void WaitForPrompt()
+    {
+        // Each refused try resumes a frame or so later; the fake clock's ten-second limit ends any that hangs.
+        Screen.RunUntil(() => PromptShown, "the unreachable-server prompt", maxFrames: 100_000);
+        Screen.Step(2);
+    }
+
+    public void Dispose()
+    {
+        Screen.Dispose();
+        _font.Dispose();
+    }
+}
