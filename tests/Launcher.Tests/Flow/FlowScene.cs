@@ -24,6 +24,18 @@ internal sealed class FlowScene : IDisposable
     /// <summary>A loopback port with nothing listening: connections are refused at once.</summary>
     public const string DeadBase = "http://127.0.0.1:9/";
 
+    private static readonly (string Id, string Text)[] s_texts =
+    [
+        ("20823", "checking version"),
+        ("20830", "reading configuration"),
+        ("20903", "no connection, try again?"),
+        ("20149", "default title"),
+        ("20150", "new version {0}"),
+        ("20151", "no version for big version "),
+        ("21364", "downloading {1}MB of {0}MB"),
+        ("21630", "restart to finish the update"),
+    ];
+
     public FlowScene(Channel channel = Channel.TAPTAP, PlatformKind platform = PlatformKind.LinuxPlayer, Action<HostOptions>? configure = null)
     {
         T = new LauncherTestHost(o =>
@@ -42,15 +54,7 @@ internal sealed class FlowScene : IDisposable
         Texts = Main.AddComponent<ConfigManagerLoadr>()!;
         Manager.ConfigManager = Texts;
         Data.m_language = e_language.English;
-        Texts.parse_t_language(Table(
-            ("20823", "checking version"),
-            ("20830", "reading configuration"),
-            ("20903", "no connection, try again?"),
-            ("20149", "default title"),
-            ("20150", "new version {0}"),
-            ("20151", "no version for big version "),
-            ("21364", "downloading {1}MB of {0}MB"),
-            ("21630", "restart to finish the update")));
+        Texts.parse_t_language(Table(s_texts));
 
         var rig = new DialogRig(Main.Transform);
         UiRoot = rig.Root;
@@ -157,6 +161,14 @@ internal sealed class FlowScene : IDisposable
     /// <summary>The decisions taken so far, as the controller logs them ("middle", "low", "game", "new application").</summary>
     public List<string> Decisions => Info.Where(l => l.StartsWith("checkupdate: ", StringComparison.Ordinal))
         .Select(l => l[(l.LastIndexOf(": ", StringComparison.Ordinal) + 2)..]).ToList();
+
+    /// <summary>Text tables in which <paramref name="rows"/> replace the scene's own texts of those ids.</summary>
+    public void UseTexts(params (string Id, string Text)[] rows)
+    {
+        ConfigManagerLoadr texts = new SceneObject("texts").AddComponent<ConfigManagerLoadr>()!;
+        texts.parse_t_language(Table(rows.Concat(s_texts).ToArray()));
+        Manager.ConfigManager = texts;
+    }
 
     public void UseBases(string primary, string fallback)
     {
