@@ -9,6 +9,7 @@ using Engine.Hosting;
 using Engine.Storage;
 using Launcher.Tests.Kit;
 using Launcher.Tests.Support;
+using static Launcher.Tests.Support.TestObjects;
 
 namespace Launcher.Tests.Flow;
 
@@ -62,7 +63,7 @@ internal sealed class FlowScene : IDisposable
         Box = rig.Box;
         Confirm = rig.Confirm;
         Cancel = rig.Cancel;
-        Spinner = rig.Spinner;
+        Spinner = rig.Spinner!;
         SpinnerLog = Spinner.AddComponent<ActivityProbe>()!;
         Dialogs = rig.Dialogs;
 
@@ -74,16 +75,7 @@ internal sealed class FlowScene : IDisposable
         Data.m_load_assets_url = DeadBase;
         Data.m_oss_url = DeadBase + Data.m_chanel;
 
-        Transform parent = Main.Transform;
-        SceneObject? obj = null;
-        foreach (string name in PanelPath.Split('/'))
-        {
-            obj = new SceneObject(name);
-            obj.Transform.SetParent(parent, keepWorldPosition: false);
-            parent = obj.Transform;
-        }
-
-        Panel = obj!;
+        Panel = TestObjects.Nested(Main.Transform, PanelPath);
         Panel.SetActive(false);
         Hot = Panel.AddComponent<HotUpdate>()!;
         Bottom = new SceneObject("Bottom");
@@ -241,13 +233,6 @@ internal sealed class FlowScene : IDisposable
         }
     }
 
-
-    private static SceneObject Child(Transform parent, string name)
-    {
-        var obj = new SceneObject(name);
-        obj.Transform.SetParent(parent, keepWorldPosition: false);
-        return obj;
-    }
 
     private static TextAsset Table(params (string Id, string Text)[] rows)
     {

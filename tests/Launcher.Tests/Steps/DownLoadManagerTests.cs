@@ -48,6 +48,24 @@ public sealed class DownLoadManagerTests : IDisposable
     }
 
     [Fact]
+    public void On_carrier_data_a_download_with_nothing_left_still_asks_showing_0_and_then_requests_nothing()
+    {
+        _server.Texts(("21365", "{0} MB over mobile data?"));
+        _server.Test.Host.Network.Override = Engine.Net.NetworkState.CarrierData;
+        byte[] a = _server.Serve("step/a.zip", 4000, 1);
+        _server.OnDisk("a.zip", a);
+
+        Task download = Start(("a.zip", 4000));
+        _server.RunUntil(() => _server.Dialogs.IsShowing("0 MB over mobile data?"));
+        Assert.Empty(_reports);
+        _server.Answer(true);
+        _server.Complete(download);
+
+        Assert.Empty(_server.Requests("/step/"));
+        Assert.Equal([(4000L, 4000L, 0f)], _reports);
+    }
+
+    [Fact]
     public void A_server_that_ignores_the_range_restarts_the_file_instead_of_appending_a_second_copy()
     {
         byte[] a = _server.Serve("step/a.zip", 300_000, 1);

@@ -195,6 +195,113 @@ public sealed class LowStepTests : IDisposable
         byte[] kept = File.ReadAllBytes(Archive(4));
         Assert.InRange(kept.Length, 0, 200_000);
         Assert.Equal(archive[..kept.Length], kept);
+
+        _scene.Server.Server.ForPath("/res/76/76.4.zip").CloseAfterBytes = -1;
+        _scene.Answer(false);
+        _scene.RunUntil(() => _scene.Committed("76.1.4"));
+        Assert.Equal("GET /res/76/76.4.zip bytes=" + kept.Length + "-" + archive.Length, _scene.Server.Requests("/res/76/76.4.zip")[^1]);
+    }
+
+    public static TheoryData<string, bool> Checksums => new()
+    {
+        { "", true },
+        { "upper", true },
+        { "lower", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Checksums))]
+    public void An_empty_checksum_skips_the_check_and_only_the_upper_case_digest_passes(string themd5, bool passes)
+    {
+        byte[] four = StepScene.Zip(("a.txt", "four"));
+        string upper = StepScene.Md5Upper(four);
+        _scene.Installed(middle: 1, low: 3);
+        _scene.Target(middle: 1, low: 4);
+        _scene.LowStep(4, four, themd5: themd5 switch { "upper" => upper, "lower" => upper.ToLowerInvariant(), _ => "" });
+
+        _scene.Check();
+        _scene.RunUntil(() => _scene.Committed("76.1.4") || _scene.Prompted("20907"));
+
+        Assert.Equal(passes, _scene.Committed("76.1.4"));
+        Assert.Equal(passes, File.Exists(_scene.Cache + "a.txt"));
+    }
+
+    [Fact]
+    public void A_file_longer_than_the_archive_goes_to_the_check_and_yes_fetches_it_whole()
+    {
+        byte[] four = StepScene.Zip(("a.txt", "four"));
+        _scene.Installed(middle: 1, low: 3);
+        _scene.Target(middle: 1, low: 4);
+        _scene.LowStep(4, four);
+        Directory.CreateDirectory(_scene.Persistent);
+        File.WriteAllBytes(Archive(4), [.. four, .. new byte[500]]);
+
+        _scene.Check();
+        _scene.RunUntil(() => _scene.Prompted("20907"));
+        Assert.DoesNotContain(_scene.Server.Requests("/res/76/76.4.zip"), r => r.StartsWith("GET", StringComparison.Ordinal));
+
+        _scene.Answer(true);
+        _scene.RunUntil(() => _scene.Committed("76.1.4"));
+        Assert.Equal(["GET /res/76/76.4.zip bytes=0-" + four.Length],
+            _scene.Server.Requests("/res/76/76.4.zip").Where(r => r.StartsWith("GET", StringComparison.Ordinal)));
+        Assert.Equal("four", File.ReadAllText(_scene.Cache + "a.txt"));
+    }
+
+    [Fact]
+    public void An_archive_that_fails_to_extract_stays_and_the_next_pass_verifies_it_again_without_fetching_it()
+    {
+        byte[] four = StepScene.Zip(("ok.txt", "fine"), ("../x", "escaped"));
+        _scene.Installed(middle: 1, low: 3);
+        _scene.Target(middle: 1, low: 4);
+        _scene.LowStep(4, four);
+
+        _scene.Check();
+        _scene.RunUntil(() => _scene.Prompted("21494"));
+        Assert.Equal(four, File.ReadAllBytes(Archive(4)));
+        Assert.Empty(Directory.GetFiles(_scene.Server.Test.Folder, "x", SearchOption.AllDirectories));
+
+        _scene.Answer(true);
+        _scene.RunUntil(() => _scene.Dialogs.Shown.Count == 2);
+
+        Assert.Equal(["21494", "21494"], _scene.Dialogs.Shown);
+        Assert.Equal(2, _scene.Server.Requests("/cfg/test/serverlist.xml").Length);
+        Assert.Single(_scene.Server.Requests("/res/76/76.4.zip"), r => r.StartsWith("GET", StringComparison.Ordinal));
+        Assert.Equal(2, _scene.Log.Count(l => l.StartsWith("download down file md5_str: " + StepScene.Md5Upper(four), StringComparison.Ordinal)));
+        Assert.True(File.Exists(Archive(4)));
+        Assert.False(_scene.Committed("76.1.4"));
+    }
+
+    [Fact]
+    public void Going_offline_once_the_archive_is_down_shows_no_prompt()
+    {
+        byte[] archive = ArchiveOfExactly(16 * 1_048_576);
+        _scene.Installed(middle: 1, low: 3);
+        _scene.Target(middle: 1, low: 4);
+        _scene.LowStep(4, archive);
+
+        _scene.Check();
+        _scene.RunUntil(() => _scene.Log.Any(l => l.StartsWith("load file done :", StringComparison.Ordinal)) || _scene.Committed("76.1.4"));
+        _scene.Server.Test.Host.Network.Override = NetworkState.Offline;
+        _scene.RunUntil(() => _scene.Committed("76.1.4"));
+
+        Assert.Empty(_scene.Dialogs.Shown);
+    }
+
+    [Fact]
+    public void The_carrier_data_prompt_names_the_megabytes_still_to_fetch()
+    {
+        _scene.Texts(("21365", "{0} MB over mobile data?"));
+        _scene.Server.Test.Host.Network.Override = NetworkState.CarrierData;
+        byte[] archive = ArchiveOfExactly(3 * 1_048_576);
+        _scene.Installed(middle: 1, low: 3);
+        _scene.Target(middle: 1, low: 4);
+        _scene.LowStep(4, archive);
+        Directory.CreateDirectory(_scene.Persistent);
+        File.WriteAllBytes(Archive(4), archive[..1_048_576]);
+
+        _scene.Check();
+        _scene.RunUntil(() => _scene.Dialogs.Shown.Count == 1);
+        Assert.Equal(["2 MB over mobile data?"], _scene.Dialogs.Shown);
     }
 
     [Fact]

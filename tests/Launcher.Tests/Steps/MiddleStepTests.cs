@@ -67,6 +67,32 @@ public sealed class MiddleStepTests : IDisposable
         Assert.Equal(new string('b', 7000), File.ReadAllText(_scene.Cache + "b/b.txt"));
     }
 
+    [Fact]
+    public void A_part_listed_twice_is_extracted_once_and_counts_twice_in_the_download_size()
+    {
+        byte[] a = StepScene.Zip(("a.txt", new string('a', 3000)));
+        _scene.Installed(middle: 1, low: 3);
+        _scene.Target(middle: 2, low: 4);
+        _scene.MiddleStep(2, lowAfter: 4, [("a.zip", a), ("a.zip", a)]);
+
+        long downloadSize = 0;
+        _scene.Check();
+        _scene.RunUntil(() =>
+        {
+            if (_scene.Hot.zips.Count > 0 && !_scene.Hot.uncompress)
+            {
+                downloadSize = _scene.Hot.size;
+            }
+
+            return _scene.Analytics.Contains("unzip down");
+        });
+
+        Assert.Equal(2L * a.Length, downloadSize);
+        Assert.Equal(["a.zip"], _scene.Log.Where(l => l.StartsWith("20826", StringComparison.Ordinal)).Select(l => l[5..]));
+        Assert.Single(_scene.Server.Requests("/res/76/2/a.zip"));
+        Assert.True(_scene.Committed("76.2.4"));
+    }
+
     [Theory]
     [InlineData("{\"md5file\":[null]}")]
     [InlineData("{\"md5file\":[{\"name\":\"/etc/p1.zip\",\"size\":10}]}")]

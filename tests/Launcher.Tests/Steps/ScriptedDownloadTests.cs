@@ -20,6 +20,38 @@ public sealed class ScriptedDownloadTests : IDisposable
     public void Dispose() => _test.Dispose();
 
     [Fact]
+    public void A_text_fetch_of_a_silent_host_tries_ten_times_for_ten_seconds_each_then_asks_and_tries_ten_more()
+    {
+        var dialogs = new StepDialogs();
+        bool silent = true;
+        _net.Answer(r => r.Url.AbsolutePath != "/step/version.json" ? null
+            : silent ? ScriptedAnswer.NoAnswer() : ScriptedAnswer.Text("{\"lowVersion\":3}"));
+
+        Task<string>? fetch = null;
+        _test.Host.Post(() => fetch = DownLoadManager.Instance.DownloadData("http://cdn.test/step/version.json"));
+        _test.Host.RunFrames(60 * 99);
+        Assert.Equal(10, _net.Requests.Count);
+        Assert.False(dialogs.BoxObject.ActiveSelf);
+
+        _test.Host.RunFrames(60 * 2);
+        Assert.True(dialogs.IsShowing("20903"));
+        Assert.Equal(10, _net.Requests.Count);
+
+        _test.Host.Post(() => dialogs.Answer(false));
+        _test.Host.RunFrames(60 * 101);
+        Assert.Equal(20, _net.Requests.Count);
+        Assert.True(dialogs.IsShowing("20903"));
+        Assert.False(fetch!.IsCompleted);
+
+        silent = false;
+        _test.Host.Post(() => dialogs.Answer(true));
+        _test.Host.RunFrames(60);
+        Assert.Equal(21, _net.Requests.Count);
+        Assert.True(fetch.IsCompletedSuccessfully);
+        Assert.Equal("{\"lowVersion\":3}", Ended(fetch));
+    }
+
+    [Fact]
     public void A_part_transfer_that_goes_silent_fails_after_thirty_seconds_and_the_next_attempt_resumes_it()
     {
         var a = new byte[100_000];
@@ -43,4 +75,6 @@ public sealed class ScriptedDownloadTests : IDisposable
         Assert.Equal(a, File.ReadAllBytes(_store + "a.zip"));
         Assert.Contains(_test.Log.Entries, e => e.Message.StartsWith("download failed: a.zip", StringComparison.Ordinal));
     }
+
+    private static T Ended<T>(Task<T> task) => task.GetAwaiter().GetResult();
 }

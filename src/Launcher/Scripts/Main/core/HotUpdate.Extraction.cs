@@ -84,6 +84,7 @@ public partial class HotUpdate
         if (status == ExtractStatus.Success)
         {
             FlushToDisk(null, bytes);
+            DeleteBeforeCommit(m_delete_path!);
             functionManager!.AddFunction(ArchiveCommitted, m_delete_path!);
         }
         else
@@ -141,6 +142,26 @@ public partial class HotUpdate
         {
             // Only a head start for the commit's own sync; nothing depends on it.
             Util.Log("flush after extraction: " + e.Message);
+        }
+    }
+
+    /// <summary>
+    /// Unlinking a large archive frees its blocks for up to a tenth of a second, so the worker does it
+    /// rather than the commit's frame; the commit deletes first anyway, so the order stays. A file that
+    /// will not go is left for the commit, which fails the way it always would.
+    /// </summary>
+    private static void DeleteBeforeCommit(string path)
+    {
+        try
+        {
+            if (path != "" && File.Exists(path))
+            {
+                File.Delete(path);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Util.Log("delete before commit: " + path + ": " + e.Message);
         }
     }
 

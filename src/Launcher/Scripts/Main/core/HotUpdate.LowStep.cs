@@ -79,6 +79,7 @@ public partial class HotUpdate
         Util.Log("_totalLength: " + total);
         if (Host.Network.Current == NetworkState.CarrierData && !canliuliangdownload)
         {
+            // The text holds a placeholder for the size; shown unfilled it would read "{0} MB". What is still to fetch fills it.
             string path = ArchivePath(name);
             long onDisk = File.Exists(path) ? new FileInfo(path).Length : 0;
             string text = FormatText("21365", DownLoadManager.WholeMegabytes(Math.Max(0, total - onDisk)));

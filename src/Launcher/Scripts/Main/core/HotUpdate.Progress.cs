@@ -25,6 +25,12 @@ public partial class HotUpdate
 
     private void updateSlider2(long curr, long total)
     {
+        // 0 of 0 (an empty archive, a warm-up of no variants) has no share to show: NaN would reach the bar.
+        if (total == 0)
+        {
+            return;
+        }
+
         slidervalue = (float)curr / (float)total;
         update_slider(slidervalue);
     }
@@ -33,8 +39,12 @@ public partial class HotUpdate
     private void updateSlider3(long curr, long total, float speed)
     {
         SetSpeedLineShown(true);
-        slidervalue = (float)(curr + tempsize) / (float)size;
-        update_slider(slidervalue);
+        if (size != 0)
+        {
+            // An empty part list reports against a size of 0; the bar keeps its value, as the extraction's does.
+            slidervalue = (float)(curr + tempsize) / (float)size;
+            update_slider(slidervalue);
+        }
         ShowStatus(FormatText("21364", get_M(size), get_M(curr + tempsize)));
 
         float k = speed / 1024f;
