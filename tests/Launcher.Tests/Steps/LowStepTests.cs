@@ -391,6 +391,34 @@ public sealed class LowStepTests : IDisposable
         Assert.False(File.Exists(_scene.Cache + "a.txt"));
     }
 
+    [Fact]
+    public void The_download_routine_prompts_on_a_head_answer_without_a_length_and_the_answer_starts_it_again_with_the_same_callbacks()
+    {
+        byte[] archive = ArchiveOfExactly(300_000);
+        _scene.Server.Serve("files/big.zip", archive);
+        UpdateServer.ServerBehavior head = _scene.Server.Server.ForPath("/files/big.zip");
+        head.OmitContentLengthOnHead = true;
+        string path = _scene.Persistent + "/big.zip";
+        Directory.CreateDirectory(_scene.Persistent);
+        var progress = new List<(long, long)>();
+        long done = -1;
+
+        _scene.Server.OnMainThread(() => _scene.Hot.StartRoutine(
+            _scene.Hot.get_web_file(_scene.Server.Url("files/big.zip"), path, (a, b) => progress.Add((a, b)), total => done = total)));
+        _scene.RunUntil(() => _scene.Prompted("20148"));
+        Assert.False(File.Exists(path));
+        Assert.Empty(progress);
+
+        head.OmitContentLengthOnHead = false;
+        _scene.Answer(false);
+        _scene.RunUntil(() => done >= 0);
+
+        Assert.Equal(archive.Length, done);
+        Assert.Equal(archive, File.ReadAllBytes(path));
+        Assert.Equal((0L, (long)archive.Length), progress[0]);
+        Assert.Equal(["HEAD /files/big.zip", "HEAD /files/big.zip", "GET /files/big.zip bytes=0-" + archive.Length], _scene.Server.Requests("/files/"));
+    }
+
     /// <summary>Starts the step, changes the network once part of the archive is on disk, and waits for the prompt.</summary>
     private long InterruptDownload(byte[] archive, NetworkState change, string prompt)
     {
