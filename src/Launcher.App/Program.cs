@@ -31,6 +31,10 @@ public static class Program
             return 2;
         }
 
+        // The scene document is parsed on a worker while the settings are read and the window opens.
+        var scenes = new FolderSceneSource(Path.Combine(ContentFolder, "Scenes"));
+        Task<SceneDocument?> startScene = Task.Run(() => scenes.FindScene(StartScene));
+
         // Settings come first: a build that cannot read them has nothing to start, and says so in one line.
         if (!ApplyBuildSettings(arguments.SettingsPath ?? Path.Combine(ContentFolder, BuildSettings.FileName)))
         {
@@ -69,10 +73,18 @@ public static class Program
             // Fonts live on the platform's renderer, so the scene loads once there is one.
             assets.UseBackend(platform.Backend);
             host.Scenes.AssetResolver = assets;
-            host.Scenes.RegisterSceneSource(new FolderSceneSource(Path.Combine(ContentFolder, "Scenes")));
+            host.Scenes.RegisterSceneSource(scenes);
             try
             {
-                host.Scenes.LoadScene(StartScene);
+                SceneDocument? document = startScene.GetAwaiter().GetResult();
+                if (document is null)
+                {
+                    host.Scenes.LoadScene(StartScene);
+                }
+                else
+                {
+                    host.Scenes.LoadScene(document);
+                }
             }
             catch (Exception ex) when (ex is SceneDocumentException or IOException or ArgumentException)
             {

@@ -19,21 +19,9 @@ public static class EntryPath
         target = string.Empty;
         string name = storedName.Replace('\\', '/');
         isFolder = name.Length == 0 || name.EndsWith('/');
-        if (folder.Length == 0
-            || (name.Length > 0 && name[0] == '/')
-            || (name.Length >= 2 && name[1] == ':')
-            || name.Contains('\0')
-            || Path.IsPathRooted(name))
+        if (folder.Length == 0 || !StaysBelow(name))
         {
             return false;
-        }
-
-        foreach (string segment in name.Split('/'))
-        {
-            if (segment == "..")
-            {
-                return false;
-            }
         }
 
         string root;
@@ -57,6 +45,31 @@ public static class EntryPath
         }
 
         target = full;
+        return true;
+    }
+
+    /// <summary>
+    /// The part of the rule that reads the name alone, with "/" as its only separator: not starting with "/",
+    /// no drive prefix, no NUL, not rooted, no ".." segment. An empty name passes.
+    /// </summary>
+    public static bool StaysBelow(string name)
+    {
+        if ((name.Length > 0 && name[0] == '/')
+            || (name.Length >= 2 && name[1] == ':')
+            || name.Contains('\0')
+            || Path.IsPathRooted(name))
+        {
+            return false;
+        }
+
+        foreach (string segment in name.Split('/'))
+        {
+            if (segment == "..")
+            {
+                return false;
+            }
+        }
+
         return true;
     }
 

@@ -167,7 +167,8 @@ public sealed class CodeModules
 
             return reader.GetString(reader.GetAssemblyDefinition().Name);
         }
-        catch (Exception e) when (e is BadImageFormatException or InvalidOperationException or ArgumentException)
+        // The metadata reader reports some damaged headers (offsets past the image) as an arithmetic overflow.
+        catch (Exception e) when (e is BadImageFormatException or InvalidOperationException or ArgumentException or OverflowException)
         {
             return null;
         }

@@ -15,3 +15,18 @@ public interface IRenderPlatform : IFramePlatform
 
     RgbaImage? LastFrame { get; }
 }
+
+/// <summary>The frame both platforms draw, so the window and its offscreen twin give the same pixels.</summary>
+internal static class PlatformFrame
+{
+    /// <summary>Clears, draws and presents; returns the frame read back when <paramref name="capture"/> is set, else <paramref name="last"/>.</summary>
+    public static RgbaImage? Render(IRenderBackend backend, ColorRgba clear, Action<IRenderBackend>? draw, bool capture, RgbaImage? last)
+    {
+        backend.Clear(clear);
+        draw?.Invoke(backend);
+        // Read before presenting: in a window, the back buffer's content is undefined after it.
+        RgbaImage? frame = capture ? backend.ReadPixels() : last;
+        backend.Present();
+        return frame;
+    }
+}

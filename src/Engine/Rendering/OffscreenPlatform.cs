@@ -65,14 +65,7 @@ public sealed class OffscreenPlatform : IRenderPlatform, IDisposable
 
     public void Render()
     {
-        Backend.Clear(ClearColor);
-        Draw?.Invoke(Backend);
-        if (CaptureFrames)
-        {
-            LastFrame = Backend.ReadPixels();
-        }
-
-        Backend.Present();
+        LastFrame = PlatformFrame.Render(Backend, ClearColor, Draw, CaptureFrames, LastFrame);
         FrameCount++;
     }
 

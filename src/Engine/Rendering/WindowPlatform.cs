@@ -95,15 +95,7 @@ public sealed unsafe class WindowPlatform : IRenderPlatform, IDisposable
     public void Render()
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
-        Backend.Clear(ClearColor);
-        Draw?.Invoke(Backend);
-        if (CaptureFrames)
-        {
-            // Read before presenting: after it the back buffer's content is undefined.
-            LastFrame = Backend.ReadPixels();
-        }
-
-        Backend.Present();
+        LastFrame = PlatformFrame.Render(Backend, ClearColor, Draw, CaptureFrames, LastFrame);
         FrameCount++;
         Display.Limiter.EndFrame();
     }

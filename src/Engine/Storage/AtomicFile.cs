@@ -22,19 +22,21 @@ public static class AtomicFile
     }
 
     /// <summary>Replaces <paramref name="path"/> with <paramref name="bytes"/>.</summary>
-    public static void Write(string path, ReadOnlySpan<byte> bytes, bool ownerOnly = false)
+    /// <param name="createFolder">False: a missing folder is a <see cref="DirectoryNotFoundException"/> naming the path.</param>
+    public static void Write(string path, ReadOnlySpan<byte> bytes, bool ownerOnly = false, bool createFolder = true)
     {
         byte[] copy = bytes.ToArray();
-        Write(path, stream => stream.Write(copy), ownerOnly);
+        Write(path, stream => stream.Write(copy), ownerOnly, createFolder);
     }
 
     /// <summary>
     /// Replaces <paramref name="path"/> with what <paramref name="write"/> puts into the stream it is given
     /// (readable and seekable). When it throws, the old file stays as it was and the exception reaches the caller.
     /// </summary>
-    public static void Write(string path, Action<FileStream> write, bool ownerOnly = false)
+    /// <param name="createFolder">False: a missing folder is a <see cref="DirectoryNotFoundException"/> naming the path.</param>
+    public static void Write(string path, Action<FileStream> write, bool ownerOnly = false, bool createFolder = true)
     {
-        Commit(path, write, ownerOnly, overwrite: true);
+        Commit(path, write, ownerOnly, overwrite: true, createFolder);
     }
 
     /// <summary>
@@ -43,16 +45,23 @@ public static class AtomicFile
     /// </summary>
     public static bool CreateNew(string path, Action<FileStream> write, bool ownerOnly = false)
     {
-        return Commit(path, write, ownerOnly, overwrite: false);
+        return Commit(path, write, ownerOnly, overwrite: false, createFolder: true);
     }
 
-    private static bool Commit(string path, Action<FileStream> write, bool ownerOnly, bool overwrite)
+    private static bool Commit(string path, Action<FileStream> write, bool ownerOnly, bool overwrite, bool createFolder)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
         ArgumentNullException.ThrowIfNull(write);
         string full = Path.GetFullPath(path);
         string folder = Path.GetDirectoryName(full)!;
-        if (ownerOnly && !OperatingSystem.IsWindows())
+        if (!createFolder)
+        {
+            if (!Directory.Exists(folder))
+            {
+                throw new DirectoryNotFoundException($"Could not find a part of the path '{full}'.");
+            }
+        }
+        else if (ownerOnly && !OperatingSystem.IsWindows())
         {
             Directory.CreateDirectory(folder, OwnerOnlyFolder);
         }

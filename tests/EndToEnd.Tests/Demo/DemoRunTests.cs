@@ -56,22 +56,27 @@ public sealed class DemoRunTests : IDisposable
 
         // Second start: the cache is current, so only the configuration and the announcement are fetched.
         server.Behavior.Requests.Clear();
-        LauncherProcess.Result second = await Run(Path.Combine(_launcher.Folder, "second.png"));
+        string secondShot = Path.Combine(_launcher.Folder, "second.png");
+        LauncherProcess.Result second = await Run(secondShot);
         Assert.True(second.ExitCode == 0, second.ToString());
         Assert.Equal("76.2.5", InstalledVersion());
         Assert.DoesNotContain(server.Behavior.Requests, r => r.Contains("/res/", StringComparison.Ordinal));
         Assert.Contains("load Assembly-Tolvex success", second.Output, StringComparison.Ordinal);
+        // The run ends well also when its frames run out before the game's scene: only the frame shows the game.
+        AssertLooksLike(secondShot, "demo_game_first_screen");
 
         // The server publishes 76.6: exactly one low step runs.
         DemoTree.Build(Content, _demo, LauncherProcess.ShippedSettings, Module, lowVersion: 6);
         DemoConfiguration.Write(Content, _demo, LauncherProcess.ShippedSettings, server.Address, lowVersion: 6);
         server.Behavior.Requests.Clear();
-        LauncherProcess.Result third = await Run(Path.Combine(_launcher.Folder, "third.png"));
+        string thirdShot = Path.Combine(_launcher.Folder, "third.png");
+        LauncherProcess.Result third = await Run(thirdShot);
         Assert.True(third.ExitCode == 0, third.ToString());
         Assert.Equal("76.2.6", InstalledVersion());
         string[] downloads = server.Behavior.Requests.Where(r => r.StartsWith("GET /res/", StringComparison.Ordinal))
             .Select(r => r.Split(' ')[1]).Distinct().ToArray();
         Assert.Equal(["/res/76/76.6.json", "/res/76/76.6.zip"], downloads.Order(StringComparer.Ordinal));
+        AssertLooksLike(thirdShot, "demo_game_first_screen");
     }
 
     private Task<LauncherProcess.Result> Run(string screenshot) => _launcher.RunWithData(

@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using System.Reflection;
 using System.Runtime.InteropServices;
 using System.Runtime.Loader;
@@ -147,6 +148,7 @@ public sealed class CodeModulesTests : IDisposable
         { "mscorlib", "empty", 1, MetadataImageStatus.NotAnImage },
         { "mscorlib", "text", 1, MetadataImageStatus.NotAnImage },
         { "mscorlib", "truncated", 1, MetadataImageStatus.NotAnImage },
+        { "mscorlib", "stream headers misplaced", 1, MetadataImageStatus.NotAnImage },
         { "mscorlib", "System", 1, MetadataImageStatus.WrongLibrary },
         { "", "mscorlib", 1, MetadataImageStatus.WrongLibrary },
         { "mscorlib", "mscorlib", 2, MetadataImageStatus.UnknownMode },
@@ -163,6 +165,7 @@ public sealed class CodeModulesTests : IDisposable
             "empty" => [],
             "text" => "MZ but not really an image"u8.ToArray(),
             "truncated" => RuntimeLibrary("mscorlib")[..300],
+            "stream headers misplaced" => WithMetadataVersionLength(RuntimeLibrary("mscorlib"), 58),
             _ => RuntimeLibrary(image),
         };
 
@@ -179,6 +182,14 @@ public sealed class CodeModulesTests : IDisposable
     {
         Assert.Same(typeof(CodeModules).Assembly, CodeModules.FindLoaded("Engine"));
         Assert.Null(CodeModules.FindLoaded("No.Such.Module"));
+    }
+
+    /// <summary>The image with the length of its metadata's version text changed, which moves every stream header.</summary>
+    private static byte[] WithMetadataVersionLength(byte[] image, int length)
+    {
+        int root = image.AsSpan().IndexOf("BSJB"u8);
+        BinaryPrimitives.WriteInt32LittleEndian(image.AsSpan(root + 12), length);
+        return image;
     }
 
     private static int ModuleContexts() => AssemblyLoadContext.All.Count(c => c.Name == "code module " + s_moduleName);

@@ -13,6 +13,9 @@ internal sealed class NginxServer : IFilePeer
 {
     private static readonly string[] s_candidates = ["/usr/sbin/nginx", "/usr/bin/nginx", "/usr/local/sbin/nginx", "/usr/local/nginx/sbin/nginx"];
 
+    // Only catches a hang: the wait itself ends on the pid file or on the process's exit.
+    private static readonly TimeSpan s_hangGuard = TimeSpan.FromSeconds(60);
+
     private readonly TempFolder _folder = new();
     private readonly Process _process;
 
@@ -111,22 +114,33 @@ internal sealed class NginxServer : IFilePeer
 
     private bool WaitUntilListening()
     {
-        DateTime end = DateTime.UtcNow + TimeSpan.FromSeconds(10);
-        while (DateTime.UtcNow < end)
+        // The pid file is written once the listening socket is open; a port taken meanwhile ends the process.
+        string pid = _folder.Combine("nginx.pid");
+        // Not disposed: a late event (the process is killed when the server is disposed) may still release it.
+        var changed = new SemaphoreSlim(0);
+        EventHandler exited = (_, _) => changed.Release();
+        using var watcher = new FileSystemWatcher(_folder.Path, "nginx.pid");
+        watcher.Created += (_, _) => changed.Release();
+        watcher.Renamed += (_, _) => changed.Release();
+        watcher.EnableRaisingEvents = true;
+        _process.EnableRaisingEvents = true;
+        _process.Exited += exited;
+        try
         {
-            // The pid file is written once the listening socket is open.
-            if (File.Exists(_folder.Combine("nginx.pid")) && CanConnect())
+            while (!File.Exists(pid) && !_process.HasExited)
             {
-                return true;
+                if (!changed.Wait(s_hangGuard))
+                {
+                    return false;
+                }
             }
 
-            if (_process.WaitForExit(20))
-            {
-                return false;
-            }
+            return !_process.HasExited && CanConnect();
         }
-
-        return false;
+        finally
+        {
+            _process.Exited -= exited;
+        }
     }
 
     private bool CanConnect()

@@ -13,20 +13,3 @@ internal static class SampleFonts
     /// <summary>Latin first, CJK as the fallback.</summary>
     public static FontChain LatinThenCjk() => new(FontFace.LoadFile(Latin), FontFace.LoadFile(Cjk));
 }
-
-/// <summary>A fact that needs the sample fonts.</summary>
-public sealed class FontFactAttribute : FactAttribute
-{
-    public FontFactAttribute()
-    {
-        Skip = SampleFonts.MissingReason;
-    }
-}
-
-public sealed class FontTheoryAttribute : TheoryAttribute
-{
-    public FontTheoryAttribute()
-    {
-        Skip = SampleFonts.MissingReason;
-    }
-}

@@ -47,6 +47,23 @@ public sealed class JsonRecordMapperTests : IDisposable
     };
 
     [Fact]
+    public void WriteFile_ReplacesTheFileWholeUnderAReaderOfTheOldOne()
+    {
+        string path = Path.Combine(_dir, "version.json");
+        byte[] old = new byte[100_000];
+        File.WriteAllBytes(path, old);
+        using var reader = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+
+        JsonRecordMapper.WriteFile(path, Sample());
+
+        var seen = new MemoryStream();
+        reader.CopyTo(seen);
+        Assert.Equal(old, seen.ToArray());
+        Assert.Equal(JsonRecordMapper.ToJson(Sample()), File.ReadAllText(path));
+        Assert.Single(Directory.GetFileSystemEntries(_dir));
+    }
+
+    [Fact]
     public void WrittenManifestReadsBackEqualAndInFieldOrder()
     {
         string path = Path.Combine(_dir, "version.json");

@@ -92,4 +92,13 @@ public sealed class AtomicFileTests : IDisposable
         Assert.Contains(contents, c => c.AsSpan().SequenceEqual(File.ReadAllBytes(Target)));
         Assert.Single(Directory.GetFileSystemEntries(Path.GetDirectoryName(Target)!));
     }
+
+    [Fact]
+    public void WithoutCreatingFoldersAMissingFolderFailsNamingThePathAndIsNotMade()
+    {
+        var failure = Assert.Throws<DirectoryNotFoundException>(() => AtomicFile.Write(Target, "x"u8, createFolder: false));
+
+        Assert.Contains(Target, failure.Message, StringComparison.Ordinal);
+        Assert.False(Directory.Exists(Path.GetDirectoryName(Target)));
+    }
 }

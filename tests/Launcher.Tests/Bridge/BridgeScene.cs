@@ -41,15 +41,8 @@ internal sealed class BridgeScene : IDisposable
     /// <summary>Builds the update panel's path under "main" with a recorder on the panel.</summary>
     public PanelProbe AddPanel(bool active = true)
     {
-        Transform parent = Main.Transform;
-        SceneObject? obj = null;
-        foreach (string name in PanelPath.Split('/'))
-        {
-            obj = new SceneObject(name);
-            obj.Transform.SetParent(parent, keepWorldPosition: false);
-            parent = obj.Transform;
-        }
-        obj!.SetActive(active);
+        SceneObject obj = TestObjects.Nested(Main.Transform, PanelPath);
+        obj.SetActive(active);
         return obj.AddComponent<PanelProbe>()!;
     }
 

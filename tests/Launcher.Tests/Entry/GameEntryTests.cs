@@ -241,6 +241,50 @@ public sealed class GameEntryTests
         Assert.NotNull(s.Host.Scenes.GetScene("game_main"));
     }
 
+    [Fact]
+    public void AfterTheEntryTheKitReachesTheSampleModulesMembersByName()
+    {
+        using var s = new EntryScene();
+        s.WriteGamePackages();
+        s.StartGame();
+        Assert.True(s.RunEntry());
+        s.Host.RunFrames(2);
+        SceneObject gameMain = s.Host.Scenes.FindByName("game_main")!;
+
+        // Widgets wake translated through the game's own tables once "game_main" is there.
+        var holder = new SceneObject("hooks");
+        holder.SetActive(false);
+        UILabel label = holder.AddComponent<UILabel>()!;
+        (label.mLanguage, label.mId) = (true, "announcement");
+        var logo = new SceneObject("logo");
+        logo.Transform.SetParent(holder.Transform, keepWorldPosition: false);
+        UISprite sprite = logo.AddComponent<UISprite>()!;
+        (sprite.mLanguage, sprite.mId) = (true, 2);
+        holder.SetActive(true);
+        Assert.Equal("Announcement", label.text);
+        Assert.Equal("logo_en", sprite.spriteName);
+
+        // A button message plays the game's button sound on a plain instance of its "sys".
+        int sounds = (int)LoadDll.sys!.GetProperty("ButtonSounds")!.GetValue(null)!;
+        UIButtonMessage button = new SceneObject("B").AddComponent<UIButtonMessage>()!;
+        button.functionName = "noop";
+        UICamera.Notify(button.Object, "OnClick", null);
+        Assert.Equal(sounds + 1, (int)LoadDll.sys.GetProperty("ButtonSounds")!.GetValue(null)!);
+
+        // The guide gate reads "m_is_guide" and asks "action_continue" on the sys component of "game_main".
+        Component guide = gameMain.GetComponents<Component>().Single(c => c.GetType() == LoadDll.sys);
+        FieldInfo isGuide = LoadDll.sys.GetField("m_is_guide")!;
+        isGuide.SetValue(guide, true);
+        UICamera.m_button = "B";
+        UICamera.Notify(button.Object, "OnClick", null);
+        Assert.Equal(sounds + 2, (int)LoadDll.sys.GetProperty("ButtonSounds")!.GetValue(null)!);
+        // The sample's tutorial ends at its first step, so the next click is held back.
+        Assert.False((bool)isGuide.GetValue(guide)!);
+        UICamera.Notify(button.Object, "OnClick", null);
+        Assert.Equal(sounds + 2, (int)LoadDll.sys.GetProperty("ButtonSounds")!.GetValue(null)!);
+        Assert.Empty(s.T.Errors);
+    }
+
     private sealed class StartGameRecorder : Behaviour
     {
         public int Calls { get; private set; }

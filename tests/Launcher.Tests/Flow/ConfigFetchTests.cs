@@ -123,6 +123,22 @@ public sealed class ConfigFetchTests : IDisposable
     }
 
     [Fact]
+    public void Each_try_carries_its_own_random_number_in_plain_decimal_from_0_to_999()
+    {
+        _s.UseBases(FlowScene.DeadBase, FlowScene.DeadBase);
+
+        _s.Panel.SetActive(true);
+        Assert.True(_s.RunUntil(() => _s.PromptShown));
+        _s.Answer(confirm: true);
+        Assert.True(_s.RunUntil(() => _s.PromptShown));
+
+        List<string> numbers = SentUrls.Select(u => u[(u.IndexOf('?') + 1)..]).ToList();
+        Assert.Equal(12, numbers.Count);
+        Assert.All(numbers, n => Assert.Matches("^(0|[1-9][0-9]{0,2})$", n));
+        Assert.True(numbers.Distinct().Count() > 1, "every try sent " + numbers[0]);
+    }
+
+    [Fact]
     public void A_configuration_that_fails_to_parse_ends_the_flow_without_a_decision_or_a_retry()
     {
         _primary.AddFile("taptap/serverlist.xml", "<root><versionlist><version ver=\"x\"/></versionlist></root>");
@@ -135,6 +151,7 @@ public sealed class ConfigFetchTests : IDisposable
 
         Assert.Empty(_s.Decisions);
         Assert.Single(SentUrls);
+        Assert.False(_s.PromptShown);
         Assert.Equal((0, 42), (_s.Hot.m_web_connectcount, _s.Hot.numupdate));
         Assert.Equal("reading configuration", _s.Hot.m_desc!.text);
         Assert.Contains(_s.T.Log.Entries, e => e.Type == LogType.Exception && e.Message.Contains("not a 32-bit integer", StringComparison.Ordinal));

@@ -90,7 +90,13 @@ public sealed class DecisionAndCommitTests : IDisposable
         int descriptionLow, string after, bool advanced)
     {
         Versions(installed, target);
-        _s.Hot.remoteGameConfig = new GameConfig { lowVersion = descriptionLow };
+        var kept = new Md5File { name = "ui/a.pkg", md5 = "OLD", size = 1, highver = 1, lowver = 1 };
+        _s.Data.localGameConfig.md5file = [kept];
+        _s.Hot.remoteGameConfig = new GameConfig
+        {
+            lowVersion = descriptionLow,
+            md5file = [new Md5File { name = "ui/a.pkg", md5 = "MD5", size = 9 }, new Md5File { name = "ui/b.pkg", md5 = "NEW", size = 3 }],
+        };
         string archive = Path.Combine(_s.T.Folder, "76.x.zip");
         File.WriteAllText(archive, "zip");
         string argument = name == "archive" ? archive : name;
@@ -99,7 +105,12 @@ public sealed class DecisionAndCommitTests : IDisposable
 
         Assert.Equal(after, FlowScene.VersionOf(_s.Data.localGameConfig));
         Assert.Equal(name != "archive", File.Exists(archive));
-        Assert.Equal(after, FlowScene.VersionOf(Engine.Serialization.Json.JsonRecordMapper.ReadFile<GameConfig>(ManifestPath)!));
+        GameConfig written = Engine.Serialization.Json.JsonRecordMapper.ReadFile<GameConfig>(ManifestPath)!;
+        Assert.Equal(after, FlowScene.VersionOf(written));
+        // Merged whether or not a version moved, with the installed versions as they stand after the commit.
+        int[] v = after.Split('.').Select(int.Parse).ToArray();
+        Assert.Equal([("ui/a.pkg", "MD5", 9L, v[0], v[2]), ("ui/b.pkg", "NEW", 3L, 0, 0)],
+            written.md5file.Select(e => (e.name, e.md5, e.size, e.highver, e.lowver)));
         Assert.Contains("update sucess:" + after, _s.Info);
         Assert.Contains("AppsFlyerPoint==============update sucess:" + after, _s.Lines(LogType.Error));
         // Without the game module loaded, advancing or not, the next pass follows at once.

@@ -9,6 +9,7 @@ using Engine.Hosting;
 using Engine.Storage;
 using Launcher.Tests.Kit;
 using Launcher.Tests.Support;
+using static Launcher.Tests.Support.TestObjects;
 
 namespace Launcher.Tests.Flow;
 
@@ -23,6 +24,18 @@ internal sealed class FlowScene : IDisposable
 
     /// <summary>A loopback port with nothing listening: connections are refused at once.</summary>
     public const string DeadBase = "http://127.0.0.1:9/";
+
+    private static readonly (string Id, string Text)[] s_texts =
+    [
+        ("20823", "checking version"),
+        ("20830", "reading configuration"),
+        ("20903", "no connection, try again?"),
+        ("20149", "default title"),
+        ("20150", "new version {0}"),
+        ("20151", "no version for big version "),
+        ("21364", "downloading {1}MB of {0}MB"),
+        ("21630", "restart to finish the update"),
+    ];
 
     public FlowScene(Channel channel = Channel.TAPTAP, PlatformKind platform = PlatformKind.LinuxPlayer, Action<HostOptions>? configure = null)
     {
@@ -42,15 +55,7 @@ internal sealed class FlowScene : IDisposable
         Texts = Main.AddComponent<ConfigManagerLoadr>()!;
         Manager.ConfigManager = Texts;
         Data.m_language = e_language.English;
-        Texts.parse_t_language(Table(
-            ("20823", "checking version"),
-            ("20830", "reading configuration"),
-            ("20903", "no connection, try again?"),
-            ("20149", "default title"),
-            ("20150", "new version {0}"),
-            ("20151", "no version for big version "),
-            ("21364", "downloading {1}MB of {0}MB"),
-            ("21630", "restart to finish the update")));
+        Texts.parse_t_language(Table(s_texts));
 
         var rig = new DialogRig(Main.Transform);
         UiRoot = rig.Root;
@@ -58,7 +63,7 @@ internal sealed class FlowScene : IDisposable
         Box = rig.Box;
         Confirm = rig.Confirm;
         Cancel = rig.Cancel;
-        Spinner = rig.Spinner;
+        Spinner = rig.Spinner!;
         SpinnerLog = Spinner.AddComponent<ActivityProbe>()!;
         Dialogs = rig.Dialogs;
 
@@ -70,16 +75,7 @@ internal sealed class FlowScene : IDisposable
         Data.m_load_assets_url = DeadBase;
         Data.m_oss_url = DeadBase + Data.m_chanel;
 
-        Transform parent = Main.Transform;
-        SceneObject? obj = null;
-        foreach (string name in PanelPath.Split('/'))
-        {
-            obj = new SceneObject(name);
-            obj.Transform.SetParent(parent, keepWorldPosition: false);
-            parent = obj.Transform;
-        }
-
-        Panel = obj!;
+        Panel = TestObjects.Nested(Main.Transform, PanelPath);
         Panel.SetActive(false);
         Hot = Panel.AddComponent<HotUpdate>()!;
         Bottom = new SceneObject("Bottom");
@@ -158,6 +154,14 @@ internal sealed class FlowScene : IDisposable
     public List<string> Decisions => Info.Where(l => l.StartsWith("checkupdate: ", StringComparison.Ordinal))
         .Select(l => l[(l.LastIndexOf(": ", StringComparison.Ordinal) + 2)..]).ToList();
 
+    /// <summary>Text tables in which <paramref name="rows"/> replace the scene's own texts of those ids.</summary>
+    public void UseTexts(params (string Id, string Text)[] rows)
+    {
+        ConfigManagerLoadr texts = new SceneObject("texts").AddComponent<ConfigManagerLoadr>()!;
+        texts.parse_t_language(Table(rows.Concat(s_texts).ToArray()));
+        Manager.ConfigManager = texts;
+    }
+
     public void UseBases(string primary, string fallback)
     {
         Data.WebUrl = primary;
@@ -229,13 +233,6 @@ internal sealed class FlowScene : IDisposable
         }
     }
 
-
-    private static SceneObject Child(Transform parent, string name)
-    {
-        var obj = new SceneObject(name);
-        obj.Transform.SetParent(parent, keepWorldPosition: false);
-        return obj;
-    }
 
     private static TextAsset Table(params (string Id, string Text)[] rows)
     {

@@ -36,6 +36,34 @@ public sealed class UtilFileTests : IDisposable
         Assert.Single(_t.Log.Entries, e => e.Type == LogType.Error && e.Message.StartsWith(PathOf("missing/b.txt") + ":"));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task WriteFileReplacesTheFileWholeSoAReaderOfTheOldOneNeverSeesPartOfTheNew(bool async)
+    {
+        string file = PathOf("version.json");
+        byte[] old = Encoding.UTF8.GetBytes(new string('o', 100_000));
+        File.WriteAllBytes(file, old);
+        using var reader = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+
+        if (async)
+        {
+            await Util.WriteFileAsync(file, "new");
+        }
+        else
+        {
+            Util.WriteFile(file, "new");
+        }
+
+        // Truncating in place would have cut the old content under the reader.
+        var seen = new MemoryStream();
+        reader.CopyTo(seen);
+        Assert.Equal(old, seen.ToArray());
+        Assert.Equal("new", File.ReadAllText(file));
+        Assert.Equal(["version.json"], Directory.GetFileSystemEntries(_t.Folder, "*version.json*").Select(Path.GetFileName));
+        Assert.Empty(_t.Log.Entries);
+    }
+
     [Fact]
     public void WriteFileIntoAMissingFolderLogsOneErrorAndLeavesNoFile()
     {

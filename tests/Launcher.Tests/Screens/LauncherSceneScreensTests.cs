@@ -92,4 +92,46 @@ public sealed class LauncherSceneScreensTests
         Assert.Null(screen.Host.Scenes.FindByPath(Root + "/user_agreement"));
         Assert.NotNull(screen.Host.Scenes.FindByPath(Root + "/fbl"));
     }
+
+    [FontFact]
+    public void The_screens_sit_clear_of_the_update_panel_fade_out_under_a_prompt_and_leave_no_empty_list_behind()
+    {
+        using var screen = new ScreenHarness();
+        using UIFont font = KitFonts.Load(screen.Platform.Backend);
+        screen.AddAsset("font/main", font);
+        screen.LoadSceneFile(RepositoryFile("src", "Launcher.App", "Content", "Scenes", "launcher.scene.json"));
+        SceneObject panel = screen.Find<GameManagerL>("main").updatego!;
+        if (panel.GetComponent<HotUpdate>() is { } flow)
+        {
+            flow.Enabled = false;
+        }
+
+        screen.Find<GameManagerL>("main").checkVersion();
+        screen.Step(2);
+        float updateTop = screen.Find<UISprite>(Root + "/ExtractUpdatePanel/Bottom/frame").worldCorners.Max(c => c.Y);
+        SceneObject prompt = root_guil._instance!.tishi_dialog_box!;
+
+        foreach (string shown in new[] { "user_agreement", "fbl" })
+        {
+            Assert.True(screen.Find<UISprite>(Root + "/" + shown + "/back").worldCorners.Min(c => c.Y) > updateTop, shown + " reaches into the update panel");
+
+            root_guil._instance!.show_resource_single_dialog_box("prompt", null);
+            screen.Step();
+            Assert.Equal(0f, screen.Find<UIPanel>(Root + "/" + shown).alpha);
+            prompt.SetActive(false);
+            screen.Step();
+            Assert.Equal(1f, screen.Find<UIPanel>(Root + "/" + shown).alpha);
+
+            if (shown == "user_agreement")
+            {
+                screen.Click(Root + "/user_agreement/notice/agree");
+                screen.Step();
+            }
+        }
+
+        // Choosing a display hides only the list's grid; nothing of the list may stay on screen.
+        screen.Click(Root + "/fbl/display/xsq_arrow");
+        screen.Click(Root + "/fbl/display/accoutn_list/grid/xxsq_0");
+        Assert.Empty(screen.Find(Root + "/fbl/display/accoutn_list").GetComponentsInChildren<UIWidget>());
+    }
 }

@@ -124,6 +124,11 @@ public sealed class PresentationTests
             // Handled once: even where the kit clamps the result again it is not shortened further.
             screen.Step(5);
             Assert.Equal(shortened, label.text);
+
+            // Set again in a later frame, the text is shortened afresh from the whole text, not from the result.
+            label.text = overlong;
+            screen.Step(2);
+            Assert.Equal(shortened, label.text);
         }
     }
 

@@ -27,20 +27,15 @@ internal sealed class DialogScene : IDisposable
 
         var main = new SceneObject("main");
         Resources = main.AddComponent<ResourcesManagerL>()!;
-        UiRoot = Child(main, "UIRoot");
-        BoxObject = Child(UiRoot, "tishi");
-        BoxObject.SetActive(false);
-        Box = BoxObject.AddComponent<tishi_box>()!;
-        Box.text = Child(BoxObject, "text").AddComponent<UILabel>();
-        Confirm = Child(BoxObject, "queding");
-        Cancel = Child(BoxObject, "cancle");
-        Close = Child(BoxObject, "close");
-        Box.okbutton = Child(Confirm, "Label").AddComponent<UILabel>();
-        Box.cancelbutton = Child(Cancel, "Label").AddComponent<UILabel>();
-        Box.m_closebutton = Close;
-        Root = UiRoot.AddComponent<root_guil>()!;
+        var rig = new DialogRig(main.Transform, withSpinner: false);
+        UiRoot = rig.Root;
+        BoxObject = rig.BoxObject;
+        Box = rig.Box;
+        Confirm = rig.Confirm;
+        Cancel = rig.Cancel;
+        Close = rig.Close;
+        Root = rig.Dialogs;
         Root.ResManager = Resources;
-        Root.tishi_dialog_box = BoxObject;
     }
 
     public LauncherTestHost T { get; }
@@ -98,11 +93,4 @@ internal sealed class DialogScene : IDisposable
     }
 
     public void Dispose() => T.Dispose();
-
-    private static SceneObject Child(SceneObject parent, string name)
-    {
-        var child = new SceneObject(name);
-        child.Transform.SetParent(parent.Transform, keepWorldPosition: false);
-        return child;
-    }
 }

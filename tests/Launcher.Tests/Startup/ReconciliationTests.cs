@@ -117,6 +117,23 @@ public sealed class ReconciliationTests : IDisposable
         Assert.Equal(1, _s.Opened.Count);
     }
 
+    [Fact]
+    public void ARebuiltManifestLeavesOutAndLogsAPackagedNameOutsideTheCacheFolder()
+    {
+        string outside = Path.Combine(Path.GetDirectoryName(_s.Cache.TrimEnd('/'))!, "outside.txt");
+        Directory.CreateDirectory(Path.GetDirectoryName(outside)!);
+        File.WriteAllText(outside, "there");
+        _s.WritePackagedManifest(StartupScene.Manifest(80, 2, 3, "packaged-md5", ("../outside.txt", "X"), ("ui/a", "A")));
+        _s.WriteCachedFiles("ui/a");
+        _s.WriteCacheManifest("not json");
+
+        _s.Start();
+
+        Assert.Equal("80.2.3 packaged-md5 [ui/a:A]", StartupScene.Shape(Installed));
+        Assert.Contains(_s.Lines(LogType.Error), l => l.Contains("../outside.txt", StringComparison.Ordinal));
+        Assert.Equal(1, _s.Opened.Count);
+    }
+
     [Theory]
     [InlineData(Channel.Steam)]
     [InlineData(Channel.TAPPC)]

@@ -155,7 +155,8 @@ public sealed class StartUpSequenceTests
     [InlineData("ConfigManager", true, false, false)]
     [InlineData("root_guil", true, true, false)]
     [InlineData("updatego", true, true, true)]
-    public void AMissingSceneReferenceEndsTheStartUpAtTheStepThatNeedsIt(string missing, bool packages, bool tables, bool spinner)
+    [InlineData("ui/wait", true, true, false)]
+    public void AMissingSceneReferenceOrSpinnerTemplateEndsTheStartUpAtTheStepThatNeedsIt(string missing, bool packages, bool tables, bool spinner)
     {
         using var s = new StartupScene();
         switch (missing)
@@ -168,6 +169,9 @@ public sealed class StartUpSequenceTests
                 break;
             case "root_guil":
                 root_guil._instance = null;
+                break;
+            case "ui/wait":
+                File.Delete(s.Packaged + "ui/wait");
                 break;
             default:
                 s.Manager.updatego = null;

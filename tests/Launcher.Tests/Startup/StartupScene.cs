@@ -6,6 +6,7 @@ using Engine.Serialization.Json;
 using Engine.Storage;
 using Launcher.Tests.Resources;
 using Launcher.Tests.Support;
+using static Launcher.Tests.Support.TestObjects;
 
 namespace Launcher.Tests.Startup;
 
@@ -152,13 +153,6 @@ internal sealed class StartupScene : IDisposable
     public IEnumerable<string> Lines(Engine.Diagnostics.LogType type) => T.Log.Entries.Where(e => e.Type == type).Select(e => e.Message);
 
     public void Dispose() => T.Dispose();
-
-    private static SceneObject Child(SceneObject parent, string name)
-    {
-        var child = new SceneObject(name);
-        child.Transform.SetParent(parent.Transform, keepWorldPosition: false);
-        return child;
-    }
 
     private void WritePackagedContent()
     {

@@ -1,29 +1,45 @@
 using Engine.Hosting;
+using static Launcher.Tests.Support.TestObjects;
 
 namespace Launcher.Tests.Support;
 
-/// <summary>The dialog service as the launcher's scene holds it: a prompt box with its buttons and the spinner.</summary>
+/// <summary>
+/// The dialog service as the launcher's scene holds it: a prompt box with its buttons ("queding", "cancle",
+/// "close") and, unless left out, the spinner; without one the service loads "ui/wait" from its package.
+/// </summary>
 public sealed class DialogRig
 {
-    public DialogRig(Transform parent)
+    public DialogRig(Transform? parent, bool withSpinner = true)
     {
         Root = new SceneObject("UIRoot");
-        Root.Transform.SetParent(parent, keepWorldPosition: false);
-        BoxObject = Child(Root.Transform, "tishi");
+        if (parent is not null)
+        {
+            Root.Transform.SetParent(parent, keepWorldPosition: false);
+        }
+
+        BoxObject = Child(Root, "tishi");
         BoxObject.SetActive(false);
         Box = BoxObject.AddComponent<tishi_box>()!;
-        Box.text = Child(BoxObject.Transform, "text").AddComponent<UILabel>();
-        Confirm = Child(BoxObject.Transform, "queding");
-        Cancel = Child(BoxObject.Transform, "cancle");
-        Box.okbutton = Child(Confirm.Transform, "Label").AddComponent<UILabel>();
-        Box.cancelbutton = Child(Cancel.Transform, "Label").AddComponent<UILabel>();
-        Box.m_closebutton = Child(BoxObject.Transform, "close");
-        Spinner = Child(Root.Transform, "ui/wait");
-        Spinner.SetActive(false);
-        Spinner.AddComponent<wait>()!.m_effect = Child(Spinner.Transform, "effect");
+        Box.text = Child(BoxObject, "text").AddComponent<UILabel>();
+        Confirm = Child(BoxObject, "queding");
+        Cancel = Child(BoxObject, "cancle");
+        Close = Child(BoxObject, "close");
+        Box.okbutton = Child(Confirm, "Label").AddComponent<UILabel>();
+        Box.cancelbutton = Child(Cancel, "Label").AddComponent<UILabel>();
+        Box.m_closebutton = Close;
+        if (withSpinner)
+        {
+            Spinner = Child(Root, "ui/wait");
+            Spinner.SetActive(false);
+            Spinner.AddComponent<wait>()!.m_effect = Child(Spinner, "effect");
+        }
+
         Dialogs = Root.AddComponent<root_guil>()!;
         Dialogs.tishi_dialog_box = BoxObject;
-        Dialogs.m_wait = Spinner;
+        if (Spinner is not null)
+        {
+            Dialogs.m_wait = Spinner;
+        }
     }
 
     public SceneObject Root { get; }
@@ -36,14 +52,10 @@ public sealed class DialogRig
 
     public SceneObject Cancel { get; }
 
-    public SceneObject Spinner { get; }
+    public SceneObject Close { get; }
+
+    /// <summary>Null when the rig was built without it.</summary>
+    public SceneObject? Spinner { get; }
 
     public root_guil Dialogs { get; }
-
-    private static SceneObject Child(Transform parent, string name)
-    {
-        var child = new SceneObject(name);
-        child.Transform.SetParent(parent, keepWorldPosition: false);
-        return child;
-    }
 }

@@ -74,6 +74,31 @@ public sealed class LauncherStaticsTests
         Assert.All(open, t => Assert.Contains(ClosedForms(launcher), c => c.GetGenericTypeDefinition() == t));
     }
 
+    [Fact]
+    public void Every_other_readonly_static_holds_a_value_that_cannot_change()
+    {
+        // The reset cannot see inside these: each must be a value that nobody can change, or a private
+        // table only its own type reads.
+        Assembly launcher = typeof(Channelselect).Assembly;
+        IEnumerable<Type> types = launcher.GetTypes().Where(t => !t.ContainsGenericParameters).Concat(ClosedForms(launcher));
+        List<string> open = types.Where(t => !IsCompilerGenerated(t))
+            .SelectMany(t => t.GetFields(Statics))
+            .Where(f => f.IsInitOnly && !IsCollection(f.FieldType) && !s_keptOnPurpose.ContainsKey(Name(f)))
+            .Where(f => !(IsUnchangeable(f.FieldType) || (f.FieldType.IsArray && f.IsPrivate && IsUnchangeable(f.FieldType.GetElementType()!))))
+            .Select(f => Name(f) + " (" + f.FieldType.Name + ")")
+            .ToList();
+
+        Assert.True(open.Count == 0, "readonly statics whose content a test could change and the reset would not restore: " + string.Join(", ", open));
+    }
+
+    private static bool IsUnchangeable(Type t) =>
+        t.IsPrimitive || t.IsEnum || t == typeof(string) || t == typeof(decimal) || t == typeof(Type)
+        || typeof(Delegate).IsAssignableFrom(t) || typeof(System.Text.Encoding).IsAssignableFrom(t)
+        // Made read-only by its first use; no member can be set after.
+        || t == typeof(System.Text.Json.JsonSerializerOptions)
+        // A readonly struct field is a copy: its members cannot be assigned through the field.
+        || (t.IsValueType && t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic).All(f => IsUnchangeable(f.FieldType)));
+
     /// <summary>Non-readonly statics, and readonly collections, of every launcher type and closed generic base.</summary>
     private static IEnumerable<FieldInfo> MutableStatics()
     {

@@ -2,6 +2,7 @@ using System.Reflection;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Serialization.Metadata;
+using Engine.Storage;
 
 namespace Engine.Serialization.Json;
 
@@ -61,10 +62,10 @@ public static class JsonRecordMapper
         }
     }
 
-    /// <summary>Writes the record as UTF-8 without a byte-order mark.</summary>
+    /// <summary>Writes the record as UTF-8 without a byte-order mark, replacing the file whole (<see cref="AtomicFile"/>).</summary>
     public static void WriteFile(string path, object record)
     {
-        File.WriteAllText(path, ToJson(record), s_utf8NoBom);
+        AtomicFile.Write(path, s_utf8NoBom.GetBytes(ToJson(record)));
     }
 
     private static JsonSerializerOptions CreateOptions()

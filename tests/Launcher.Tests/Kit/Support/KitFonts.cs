@@ -12,19 +12,3 @@ internal static class KitFonts
 
     public static UIFont Load(IRenderBackend backend) => UIFont.Load("sample", backend, Latin, Cjk);
 }
-
-public sealed class FontFactAttribute : FactAttribute
-{
-    public FontFactAttribute()
-    {
-        Skip = KitFonts.MissingReason;
-    }
-}
-
-public sealed class FontTheoryAttribute : TheoryAttribute
-{
-    public FontTheoryAttribute()
-    {
-        Skip = KitFonts.MissingReason;
-    }
-}

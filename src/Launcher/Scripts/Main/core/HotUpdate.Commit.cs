@@ -47,7 +47,7 @@ public partial class HotUpdate
         if (advanced && LoadDll.AssemblyTolvex is not null)
         {
             // The loaded game module cannot be replaced in this process: the new content needs a fresh start.
-            ShowOneButtonPrompt(FormatText("21630"), _ => Host.Quit());
+            ShowOneButtonPrompt(Text("21630"), _ => Host.Quit());
             return;
         }
 

@@ -68,7 +68,7 @@ public partial class HotUpdate
         else
         {
             ShowSpinner(false);
-            ShowTwoButtonPrompt(FormatText("20903"), "", _ =>
+            ShowTwoButtonPrompt(Text("20903"), "", _ =>
             {
                 data.m_oss_url = Bridge.get_url();
                 m_web_connectcount = 0;

@@ -124,7 +124,8 @@ public partial class HotUpdate : Behaviour
         return GameManagerL._instance?.ConfigManager?.get_t_language(id) ?? id;
     }
 
-    // Every status text goes through the formatter, arguments or not, in the main thread's number format.
+    // Every status text goes through the formatter, arguments or not, in the main thread's number format;
+    // prompts take their texts as the tables hold them, braces included.
     private static string FormatText(string id, params object[] args)
     {
         return string.Format(CultureInfo.CurrentCulture, Text(id), args);

@@ -9,7 +9,8 @@ using Engine.Storage;
 /// <remarks>
 /// Waiting for the update panel means the text tables are loaded, so both screens read their texts
 /// from the start. The start-up opens the panel whatever these screens do; their own hand-over then
-/// changes nothing.
+/// changes nothing. The update runs on meanwhile, so its prompts can open over a screen: the screen
+/// fades out while a prompt is open, or the two would be read through each other.
 /// </remarks>
 public class StartScreens : Behaviour
 {
@@ -17,6 +18,22 @@ public class StartScreens : Behaviour
     public SceneObject? settings;
 
     protected override void OnStart() => StartRoutine(ShowWhenStarted());
+
+    protected override void OnLateFrame()
+    {
+        bool prompted = root_guil._instance?.tishi_dialog_box is { ActiveInHierarchy: true };
+        float alpha = prompted ? 0f : 1f;
+        Fade(gate, alpha);
+        Fade(settings, alpha);
+    }
+
+    private static void Fade(SceneObject? screen, float alpha)
+    {
+        if (screen is { ActiveInHierarchy: true } && screen.GetComponent<UIPanel>() is { } panel && panel.alpha != alpha)
+        {
+            panel.alpha = alpha;
+        }
+    }
 
     private IEnumerator ShowWhenStarted()
     {

@@ -250,7 +250,13 @@ public class GameManagerL : Behaviour
         foreach (Md5File entry in packaged.md5file ?? [])
         {
             string name = entry.name ?? string.Empty;
-            if (UnZipPaths.IsPlainRelative(name) && File.Exists(cache + name))
+            if (!UnZipPaths.IsPlainRelative(name))
+            {
+                Util.LogError("Not a plain file name in the packaged manifest, skipped: " + name);
+                continue;
+            }
+
+            if (File.Exists(cache + name))
             {
                 present.Add(entry);
             }

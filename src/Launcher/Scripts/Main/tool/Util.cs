@@ -110,14 +110,13 @@ public static partial class Util
         return env.PlatformName ?? string.Empty;
     }
 
+    // Replaced whole, never truncated in place: the cache "version.json" goes through here, and a crash
+    // halfway must leave the old manifest rather than half a new one. A missing folder stays a failure.
     public static void WriteFile(string file, string str)
     {
         try
         {
-            using var stream = new FileStream(file, FileMode.Create, FileAccess.Write, FileShare.ReadWrite);
-            using var writer = new StreamWriter(stream, s_utf8NoBom);
-            writer.Write(str);
-            writer.Flush();
+            AtomicFile.Write(file, s_utf8NoBom.GetBytes(str), createFolder: false);
         }
         catch (Exception e)
         {
@@ -129,11 +128,8 @@ public static partial class Util
     {
         try
         {
-            await using var stream = new FileStream(file, FileMode.Create, FileAccess.Write, FileShare.ReadWrite,
-                bufferSize: 4096, useAsync: true);
-            await using var writer = new StreamWriter(stream, s_utf8NoBom);
-            await writer.WriteAsync(str);
-            await writer.FlushAsync();
+            byte[] bytes = s_utf8NoBom.GetBytes(str);
+            await Task.Run(() => AtomicFile.Write(file, bytes, createFolder: false));
         }
         catch (Exception e)
         {
