@@ -419,6 +419,29 @@ public sealed class LowStepTests : IDisposable
         Assert.Equal(["HEAD /files/big.zip", "HEAD /files/big.zip", "GET /files/big.zip bytes=0-" + archive.Length], _scene.Server.Requests("/files/"));
     }
 
+    public static TheoryData<string> PromptIds => new() { "20148", "20907", "21494" };
+
+    [Theory]
+    [MemberData(nameof(PromptIds))]
+    public void A_step_prompt_shows_its_text_as_the_table_holds_it_braces_included(string id)
+    {
+        const string text = "{0} went wrong {{retry}}? 100%}";
+        _scene.Texts((id, text));
+        byte[] four = id == "21494" ? StepScene.Zip(("../x", "escaped")) : StepScene.Zip(("a.txt", new string('q', 300_000)));
+        _scene.Installed(middle: 1, low: 3);
+        _scene.Target(middle: 1, low: 4);
+        _scene.LowStep(4, four, themd5: id == "20907" ? "0123" : null);
+        if (id == "20148")
+        {
+            _scene.Server.Server.ForPath("/res/76/76.4.zip").CloseAfterBytes = 100;
+        }
+
+        _scene.Check();
+        _scene.RunUntil(() => _scene.Dialogs.Shown.Count > 0 || _scene.Log.Any(l => l.Contains("FormatException", StringComparison.Ordinal)));
+
+        Assert.Equal([text], _scene.Dialogs.Shown);
+    }
+
     /// <summary>Starts the step, changes the network once part of the archive is on disk, and waits for the prompt.</summary>
     private long InterruptDownload(byte[] archive, NetworkState change, string prompt)
     {
