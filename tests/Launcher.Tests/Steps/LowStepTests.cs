@@ -391,6 +391,57 @@ public sealed class LowStepTests : IDisposable
         Assert.False(File.Exists(_scene.Cache + "a.txt"));
     }
 
+    [Fact]
+    public void The_download_routine_prompts_on_a_head_answer_without_a_length_and_the_answer_starts_it_again_with_the_same_callbacks()
+    {
+        byte[] archive = ArchiveOfExactly(300_000);
+        _scene.Server.Serve("files/big.zip", archive);
+        UpdateServer.ServerBehavior head = _scene.Server.Server.ForPath("/files/big.zip");
+        head.OmitContentLengthOnHead = true;
+        string path = _scene.Persistent + "/big.zip";
+        Directory.CreateDirectory(_scene.Persistent);
+        var progress = new List<(long, long)>();
+        long done = -1;
+
+        _scene.Server.OnMainThread(() => _scene.Hot.StartRoutine(
+            _scene.Hot.get_web_file(_scene.Server.Url("files/big.zip"), path, (a, b) => progress.Add((a, b)), total => done = total)));
+        _scene.RunUntil(() => _scene.Prompted("20148"));
+        Assert.False(File.Exists(path));
+        Assert.Empty(progress);
+
+        head.OmitContentLengthOnHead = false;
+        _scene.Answer(false);
+        _scene.RunUntil(() => done >= 0);
+
+        Assert.Equal(archive.Length, done);
+        Assert.Equal(archive, File.ReadAllBytes(path));
+        Assert.Equal((0L, (long)archive.Length), progress[0]);
+        Assert.Equal(["HEAD /files/big.zip", "HEAD /files/big.zip", "GET /files/big.zip bytes=0-" + archive.Length], _scene.Server.Requests("/files/"));
+    }
+
+    public static TheoryData<string> PromptIds => new() { "20148", "20907", "21494" };
+
+    [Theory]
+    [MemberData(nameof(PromptIds))]
+    public void A_step_prompt_shows_its_text_as_the_table_holds_it_braces_included(string id)
+    {
+        const string text = "{0} went wrong {{retry}}? 100%}";
+        _scene.Texts((id, text));
+        byte[] four = id == "21494" ? StepScene.Zip(("../x", "escaped")) : StepScene.Zip(("a.txt", new string('q', 300_000)));
+        _scene.Installed(middle: 1, low: 3);
+        _scene.Target(middle: 1, low: 4);
+        _scene.LowStep(4, four, themd5: id == "20907" ? "0123" : null);
+        if (id == "20148")
+        {
+            _scene.Server.Server.ForPath("/res/76/76.4.zip").CloseAfterBytes = 100;
+        }
+
+        _scene.Check();
+        _scene.RunUntil(() => _scene.Dialogs.Shown.Count > 0 || _scene.Log.Any(l => l.Contains("FormatException", StringComparison.Ordinal)));
+
+        Assert.Equal([text], _scene.Dialogs.Shown);
+    }
+
     /// <summary>Starts the step, changes the network once part of the archive is on disk, and waits for the prompt.</summary>
     private long InterruptDownload(byte[] archive, NetworkState change, string prompt)
     {

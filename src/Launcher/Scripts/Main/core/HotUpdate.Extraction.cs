@@ -182,7 +182,7 @@ public partial class HotUpdate
             deleteFile(zippath);
         }
 
-        ShowTwoButtonPrompt(FormatText("21494"), "", _ => CheckVersion());
+        ShowTwoButtonPrompt(Text("21494"), "", _ => CheckVersion());
     }
 
     /// <summary>

@@ -147,7 +147,7 @@ public partial class HotUpdate
             if (head.Error.Length != 0 || !TryContentLength(head, out total))
             {
                 Util.LogError("http error: " + head.Error + ": " + _load_url);
-                ShowTwoButtonPrompt(FormatText("20148"), "", _ => StartWebFile(_load_url, _storage_path, _UIAction, _loadDoneAction));
+                ShowTwoButtonPrompt(Text("20148"), "", _ => StartWebFile(_load_url, _storage_path, _UIAction, _loadDoneAction));
                 yield break;
             }
         }
@@ -210,7 +210,7 @@ public partial class HotUpdate
             Util.LogError("download break: " + _load_url + ": " + (error.Length > 0 ? error : "ended short of its length"));
             download_break = true;
             CloseArchiveFile(file);
-            ShowTwoButtonPrompt(FormatText("20148"), "", _ => StartWebFile(_load_url, _storage_path, _UIAction, _loadDoneAction));
+            ShowTwoButtonPrompt(Text("20148"), "", _ => StartWebFile(_load_url, _storage_path, _UIAction, _loadDoneAction));
         }
         finally
         {
@@ -235,7 +235,7 @@ public partial class HotUpdate
         Util.Log("download down file md5_str: " + digest + "\nremoteGameConfig.themd5: " + expected);
         if (expected.Length != 0 && expected != digest)
         {
-            ShowTwoButtonPrompt(FormatText("20907"), "", yes =>
+            ShowTwoButtonPrompt(Text("20907"), "", yes =>
             {
                 deleteFile(_path);
                 if (!yes)
@@ -277,7 +277,7 @@ public partial class HotUpdate
         StopWebFile();
         if (state == (int)NetworkState.Offline)
         {
-            ShowTwoButtonPrompt(FormatText("20148"), "", _ =>
+            ShowTwoButtonPrompt(Text("20148"), "", _ =>
             {
                 if (Networknum != (int)NetworkState.Offline)
                 {
