@@ -64,6 +64,7 @@ public sealed class LowStepTests : IDisposable
     [Fact]
     public void An_archive_already_complete_on_disk_is_not_asked_for_again()
     {
+        _scene.Texts(("20832", "Updating"), ("20904", "already here"), ("20833", "checked"));
         byte[] four = StepScene.Zip(("a.txt", "four"));
         _scene.Installed(middle: 1, low: 3);
         _scene.Target(middle: 1, low: 4);
@@ -76,6 +77,7 @@ public sealed class LowStepTests : IDisposable
 
         Assert.DoesNotContain(_scene.Server.Requests("/res/76/76.4.zip"), r => r.StartsWith("GET", StringComparison.Ordinal));
         Assert.Equal("four", File.ReadAllText(_scene.Cache + "a.txt"));
+        Assert.Equal(["Updating (1/1), already here", "checked"], _scene.Statuses.SkipWhile(t => t != "Updating (1/1), already here").Take(2));
     }
 
     public static TheoryData<int, string?> PartialFiles => new()
@@ -375,11 +377,13 @@ public sealed class LowStepTests : IDisposable
         _scene.LowStep(4, four, themd5: StepScene.Md5Upper(four).ToLowerInvariant());
         Directory.CreateDirectory(_scene.Persistent);
         File.WriteAllBytes(Archive(4), four[..100]);
+        _scene.Texts(("20836", "{0} MB"), ("20908", "once more"));
 
         _scene.Check();
         _scene.RunUntil(() => _scene.Prompted("20907"));
         _scene.Answer(true);
         _scene.RunUntil(() => _scene.Dialogs.Shown.Count == 2);
+        Assert.Contains("0 MB, once more", _scene.Statuses);
         Assert.Equal(
             ["GET /res/76/76.4.zip bytes=100-" + four.Length, "GET /res/76/76.4.zip bytes=0-" + four.Length],
             _scene.Server.Requests("/res/76/76.4.zip").Where(r => r.StartsWith("GET", StringComparison.Ordinal)));
