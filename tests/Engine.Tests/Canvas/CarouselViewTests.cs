@@ -30,6 +30,7 @@ public sealed class CarouselViewTests : IDisposable
 
     private readonly TestHost _test = new();
     private readonly OffscreenPlatform _platform = new(640, 360) { CaptureFrames = true };
+    private int _clicks;
 
     public CarouselViewTests()
     {
@@ -116,14 +117,9 @@ public sealed class CarouselViewTests : IDisposable
     [Fact]
     public void A_drag_moves_the_elements_and_the_release_settles_on_the_nearest_without_a_click()
     {
-        int clicks = 0;
-        _test.Host.Scenes.FindByPath("canvas/view/a")!.GetComponent<CanvasButton>()!.Clicked += () => clicks++;
-        View.StartArranging();
-        _test.Host.RunFrame();
+        PressTheCentreOfA();
 
-        // The screen centre is element a's centre; drag left by 250 pixels, near element c.
-        _platform.Input.InjectPointerDown(320, 180);
-        _test.Host.RunFrame();
+        // Drag left by 250 pixels, near element c.
         _platform.Input.InjectPointerMove(200, 180);
         _platform.Input.InjectPointerMove(70, 180);
         _test.Host.RunFrame();
@@ -132,23 +128,17 @@ public sealed class CarouselViewTests : IDisposable
         _test.Host.RunFrames(90);
 
         Assert.Equal((2, 0f), (View.SelectedIndex, X("c")));
-        Assert.Equal(0, clicks);
+        Assert.Equal(0, _clicks);
     }
 
     [Fact]
     public void A_press_and_release_on_an_element_clicks_its_button_and_the_rectangles_draw_in_their_colours()
     {
-        int clicks = 0;
-        _test.Host.Scenes.FindByPath("canvas/view/a")!.GetComponent<CanvasButton>()!.Clicked += () => clicks++;
-        View.StartArranging();
-        _test.Host.RunFrame();
-
-        _platform.Input.InjectPointerDown(320, 180);
-        _test.Host.RunFrame();
+        PressTheCentreOfA();
         _platform.Input.InjectPointerUp(322, 181);
         _test.Host.RunFrame();
 
-        Assert.Equal(1, clicks);
+        Assert.Equal(1, _clicks);
         RgbaImage frame = _platform.LastFrame!;
         Assert.Equal((255, 0, 0), PixelAt(frame, 320, 180));
         Assert.Equal((0, 255, 0), PixelAt(frame, 440, 180));
@@ -169,6 +159,16 @@ public sealed class CarouselViewTests : IDisposable
         Assert.Equal(new[] { 3500, 4000, 4000, 4000, 4000, 4000 }, _test.Host.Rendering.List.DrawOrder());
         Assert.Equal(1, camera.WillRender);
         Assert.Equal((255, 0, 0), PixelAt(_platform.LastFrame!, 320, 180));
+    }
+
+    /// <summary>Counts element a's clicks, starts arranging and presses the screen centre, which is element a's centre.</summary>
+    private void PressTheCentreOfA()
+    {
+        _test.Host.Scenes.FindByPath("canvas/view/a")!.GetComponent<CanvasButton>()!.Clicked += () => _clicks++;
+        View.StartArranging();
+        _test.Host.RunFrame();
+        _platform.Input.InjectPointerDown(320, 180);
+        _test.Host.RunFrame();
     }
 
     private static (int, int, int) PixelAt(RgbaImage image, int x, int y)

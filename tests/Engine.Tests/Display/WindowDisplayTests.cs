@@ -6,22 +6,20 @@ using Engine.Tests.Hosting;
 namespace Engine.Tests.Display;
 
 [Collection(XDisplayCollection.Name)]
-public sealed class WindowDisplayTests
+public sealed class WindowDisplayTests : WindowTest
 {
     // Paced frames: the window system answers within a few frames; this many is only a guard against a hang.
     private const int HangGuardFrames = 1200;
 
-    private readonly XDisplayFixture _x;
-
     public WindowDisplayTests(XDisplayFixture x)
+        : base(x)
     {
-        _x = x;
     }
 
     [WindowFact]
     public void The_window_reports_its_size_displays_and_moves_onto_a_display()
     {
-        Assert.True(_x.SkipReason is null, _x.SkipReason);
+        RequireDisplay();
         using var t = new TestHost();
         using var platform = new WindowPlatform("display test", 400, 300, resizable: true);
         t.Host.AttachPlatform(platform);
@@ -32,7 +30,7 @@ public sealed class WindowDisplayTests
         Assert.NotEmpty(display.Displays);
         DisplayInfo first = display.Displays[0];
         Assert.True(first.Width > 0 && first.Height > 0);
-        if (_x.StartedXvfb)
+        if (XDisplay.StartedXvfb)
         {
             Assert.Equal((XDisplayFixture.ScreenWidth, XDisplayFixture.ScreenHeight), (first.Width, first.Height));
             Assert.Equal(first.Width, display.CurrentResolution.Width);

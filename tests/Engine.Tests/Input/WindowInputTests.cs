@@ -6,19 +6,17 @@ using Engine.Tests.Hosting;
 namespace Engine.Tests.Input;
 
 [Collection(XDisplayCollection.Name)]
-public sealed class WindowInputTests
+public sealed class WindowInputTests : WindowTest
 {
-    private readonly XDisplayFixture _x;
-
     public WindowInputTests(XDisplayFixture x)
+        : base(x)
     {
-        _x = x;
     }
 
     [WindowFact(needsXdotool: true)]
     public void A_click_by_xdotool_reaches_the_input_state()
     {
-        Assert.True(_x.SkipReason is null, _x.SkipReason);
+        RequireDisplay();
         string title = "input test " + Guid.NewGuid().ToString("N")[..8];
         using var t = new TestHost();
         using var platform = new WindowPlatform(title, 320, 240, resizable: false);
@@ -27,7 +25,7 @@ public sealed class WindowInputTests
         platform.Display.TargetFrameRate = 60;
         t.Host.RunFrames(3);
 
-        _x.RunXdotool($"search --sync --name \"{title}\" mousemove --window %1 100 80 click 1");
+        XDisplay.RunXdotool($"search --sync --name \"{title}\" mousemove --window %1 100 80 click 1");
 
         var events = new List<InputEvent>();
         t.Host.RunUntil(

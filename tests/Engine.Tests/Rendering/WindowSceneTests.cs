@@ -4,19 +4,17 @@ using Engine.Tests.Display;
 namespace Engine.Tests.Rendering;
 
 [Collection(XDisplayCollection.Name)]
-public sealed class WindowSceneTests
+public sealed class WindowSceneTests : WindowTest
 {
-    private readonly XDisplayFixture _x;
-
     public WindowSceneTests(XDisplayFixture x)
+        : base(x)
     {
-        _x = x;
     }
 
     [WindowFact]
     public void Window_screenshot_looks_like_the_offscreen_frame()
     {
-        Assert.True(_x.SkipReason is null, _x.SkipReason);
+        RequireDisplay();
 
         RgbaImage offscreen;
         using (var backend = new OffscreenBackend(TestScene.Width, TestScene.Height))

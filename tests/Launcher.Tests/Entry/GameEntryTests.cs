@@ -19,6 +19,25 @@ public sealed class GameEntryTests
     private static UILabel? Label(EntryScene s, string path) =>
         s.Host.Scenes.FindByPath("game_main/screen/panel/" + path)?.GetComponent<UILabel>();
 
+    /// <summary>A scene whose game entry has run with the sample packages, and two frames after it.</summary>
+    private static EntryScene Entered()
+    {
+        var s = new EntryScene();
+        try
+        {
+            s.WriteGamePackages();
+            s.StartGame();
+            Assert.True(s.RunEntry());
+            s.Host.RunFrames(2);
+            return s;
+        }
+        catch
+        {
+            s.Dispose();
+            throw;
+        }
+    }
+
     [Fact]
     public void FirstEntryRegistersThreeImagesLoadsTheSignedModuleOnceAndAddsTheMainScene()
     {
@@ -67,11 +86,7 @@ public sealed class GameEntryTests
     [Fact]
     public void SecondEntryRegistersAgainButKeepsTheModuleAndStartsTheExistingMainObject()
     {
-        using var s = new EntryScene();
-        s.WriteGamePackages();
-        s.StartGame();
-        Assert.True(s.RunEntry());
-        s.Host.RunFrames(2);
+        using EntryScene s = Entered();
         (Assembly module, Type config, Type sys) = (LoadDll.AssemblyTolvex!, LoadDll.Configmanager!, LoadDll.sys!);
         File.WriteAllText(Path.Combine(s.ConfigFolder, "gonggao.txt"), "Maintenance tonight.");
 
@@ -244,11 +259,7 @@ public sealed class GameEntryTests
     [Fact]
     public void AfterTheEntryTheKitReachesTheSampleModulesMembersByName()
     {
-        using var s = new EntryScene();
-        s.WriteGamePackages();
-        s.StartGame();
-        Assert.True(s.RunEntry());
-        s.Host.RunFrames(2);
+        using EntryScene s = Entered();
         SceneObject gameMain = s.Host.Scenes.FindByName("game_main")!;
 
         // Widgets wake translated through the game's own tables once "game_main" is there.

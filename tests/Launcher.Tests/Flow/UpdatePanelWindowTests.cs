@@ -6,24 +6,22 @@ using Launcher.Tests.Kit.Support;
 namespace Launcher.Tests.Flow;
 
 [Collection(KitDisplayCollection.Name)]
-public sealed class UpdatePanelWindowTests
+public sealed class UpdatePanelWindowTests : WindowTest
 {
     private const int Width = 480;
     private const int Height = 320;
     private const int BarWidth = 300;
     private static readonly ColorRgba s_clear = new(20, 24, 32);
 
-    private readonly XDisplayFixture _x;
-
     public UpdatePanelWindowTests(XDisplayFixture x)
+        : base(x)
     {
-        _x = x;
     }
 
     [WindowFact]
     public void While_a_slow_fetch_runs_the_panel_shows_the_status_the_bar_with_its_percentage_and_the_version()
     {
-        Assert.True(_x.SkipReason is null, _x.SkipReason);
+        RequireDisplay();
         using var s = new FlowScene(Channel.TAPTAP);
         using var server = new ConfigServer();
         // About three seconds of transfer at 64 KiB/s, so frames run while the bar moves.

@@ -40,17 +40,7 @@ internal static class KitBuilder
     public static UIAtlas Atlas(string name = "test", bool premultiplied = false)
     {
         var px = new byte[AtlasSize * AtlasSize * 4];
-        void Fill(int x0, int y0, int w, int h, ColorRgba c)
-        {
-            for (int y = y0; y < y0 + h; y++)
-            {
-                for (int x = x0; x < x0 + w; x++)
-                {
-                    int i = (y * AtlasSize + x) * 4;
-                    (px[i], px[i + 1], px[i + 2], px[i + 3]) = (c.R, c.G, c.B, c.A);
-                }
-            }
-        }
+        void Fill(int x0, int y0, int w, int h, ColorRgba c) => FillRect(px, AtlasSize, x0, y0, w, h, c);
 
         Fill(0, 0, 16, 16, new ColorRgba(220, 40, 40));
         Fill(16, 0, 32, 32, new ColorRgba(40, 60, 120));
@@ -69,6 +59,19 @@ internal static class KitBuilder
         var atlas = new UIAtlas(name, new RgbaImage(AtlasSize, AtlasSize, px), sprites, 1f, premultiplied);
         atlas.material.filter = TextureFilter.Nearest;
         return atlas;
+    }
+
+    /// <summary>Paints a block of one colour into square RGBA pixels <paramref name="size"/> wide.</summary>
+    public static void FillRect(byte[] pixels, int size, int x0, int y0, int w, int h, ColorRgba c)
+    {
+        for (int y = y0; y < y0 + h; y++)
+        {
+            for (int x = x0; x < x0 + w; x++)
+            {
+                int i = (y * size + x) * 4;
+                (pixels[i], pixels[i + 1], pixels[i + 2], pixels[i + 3]) = (c.R, c.G, c.B, c.A);
+            }
+        }
     }
 
     public static UISpriteData Data(string name, int x, int y, int w, int h, Action<UISpriteData>? setup = null)

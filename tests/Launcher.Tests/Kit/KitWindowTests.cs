@@ -5,19 +5,17 @@ using Launcher.Tests.Support;
 namespace Launcher.Tests.Kit;
 
 [Collection(KitDisplayCollection.Name)]
-public sealed class KitWindowTests
+public sealed class KitWindowTests : WindowTest
 {
-    private readonly XDisplayFixture _x;
-
     public KitWindowTests(XDisplayFixture x)
+        : base(x)
     {
-        _x = x;
     }
 
     [WindowFact]
     public void Scene_in_a_real_window_looks_like_the_reference()
     {
-        Assert.True(_x.SkipReason is null, _x.SkipReason);
+        RequireDisplay();
         using var t = new LauncherTestHost();
         using var platform = new WindowPlatform("kit scene", KitTestScene.Width, KitTestScene.Height, resizable: false) { ClearColor = new ColorRgba(20, 24, 32) };
         t.Host.AttachPlatform(platform);

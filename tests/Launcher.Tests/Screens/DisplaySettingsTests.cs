@@ -128,6 +128,17 @@ public sealed class DisplaySettingsTests
 
     private static bool Shown(ScreenHarness screen, string path) => screen.Host.Scenes.FindByPath(path) is not null;
 
+    /// <summary>Confirms the panel, then checks the stored setting and the window size, mode and quality it applied.</summary>
+    private static void ConfirmAndAssertApplied(ScreenHarness screen, string stored, (int Width, int Height, bool FullScreen) window, int quality)
+    {
+        screen.Click(Panel + "/okgame");
+
+        Assert.Equal(stored, screen.Host.Preferences.GetString("_fenbianlv"));
+        HeadlessDisplay d = screen.Platform.Display;
+        Assert.Equal(window, (d.ScreenWidth, d.ScreenHeight, d.FullScreen));
+        Assert.Equal(quality, d.QualityLevel);
+    }
+
     private static float Arrow(ScreenHarness screen, string path) => MathF.Round(screen.Find(path).Transform.LocalEulerAngles.Z);
 
     [FontFact]
@@ -140,12 +151,7 @@ public sealed class DisplaySettingsTests
             Assert.Equal(("1280x720", "Ultra", "Display0"), (RowText(screen, Size), RowText(screen, Quality), RowText(screen, Screen)));
             Assert.True(screen.Find<UIToggle>(Mode).value);
 
-            screen.Click(Panel + "/okgame");
-
-            Assert.Equal("1_3_1280x720_0", screen.Host.Preferences.GetString("_fenbianlv"));
-            HeadlessDisplay d = screen.Platform.Display;
-            Assert.Equal((1280, 720, false), (d.ScreenWidth, d.ScreenHeight, d.FullScreen));
-            Assert.Equal(3, d.QualityLevel);
+            ConfirmAndAssertApplied(screen, "1_3_1280x720_0", (1280, 720, false), 3);
             Assert.Equal(3, GameData.Instance.m_save_data.m_quality);
             Assert.False(Shown(screen, Panel));
             Assert.True(screen.Find<GameManagerL>("main").updatego!.ActiveInHierarchy);
@@ -203,12 +209,7 @@ public sealed class DisplaySettingsTests
             screen.Click(Mode);
             Assert.False(screen.Find<UIToggle>(Mode).value);
 
-            screen.Click(Panel + "/okgame");
-
-            Assert.Equal("0_1_1920x1080_0", screen.Host.Preferences.GetString("_fenbianlv"));
-            HeadlessDisplay d = screen.Platform.Display;
-            Assert.Equal((1920, 1080, true), (d.ScreenWidth, d.ScreenHeight, d.FullScreen));
-            Assert.Equal(1, d.QualityLevel);
+            ConfirmAndAssertApplied(screen, "0_1_1920x1080_0", (1920, 1080, true), 1);
         }
     }
 

@@ -10,22 +10,20 @@ namespace Launcher.Tests.Screens;
 
 /// <summary>The display-settings panel in a real window: its choices reach the window through the display interface.</summary>
 [Collection(KitDisplayCollection.Name)]
-public sealed class DisplaySettingsWindowTests
+public sealed class DisplaySettingsWindowTests : WindowTest
 {
     private const string Panel = ScreenScenes.Root + "/fbl";
     private const int HangGuardFrames = 1200;
 
-    private readonly XDisplayFixture _x;
-
     public DisplaySettingsWindowTests(XDisplayFixture x)
+        : base(x)
     {
-        _x = x;
     }
 
     [WindowFact]
     public void Confirming_another_resolution_resizes_the_window_and_the_mode_toggle_asks_for_full_screen_and_back()
     {
-        Assert.True(_x.SkipReason is null, _x.SkipReason);
+        RequireDisplay();
         using var t = new LauncherTestHost();
         t.Host.Types.Register(typeof(ScreenHarness).Assembly);
         string title = "display settings " + Guid.NewGuid().ToString("N")[..8];
@@ -58,7 +56,7 @@ public sealed class DisplaySettingsWindowTests
         Click(t.Host, platform, Panel + "/quanping");
         Click(t.Host, platform, Panel + "/okgame");
         Assert.Equal("0_3_" + wanted.Width + "x" + wanted.Height + "_0", t.Host.Preferences.GetString("_fenbianlv"));
-        if (!_x.StartedXvfb)
+        if (!XDisplay.StartedXvfb)
         {
             Assert.True(t.Host.RunUntil(() => display.FullScreen, HangGuardFrames), "the window did not go full screen");
         }

@@ -13,6 +13,23 @@ public sealed class LauncherSceneScreensTests
     private static string RepositoryFile(params string[] parts) =>
         Path.Combine([Path.GetDirectoryName(Path.GetDirectoryName(RepositorySettings.ContentFolder))!, "..", .. parts]);
 
+    private static void LoadTheLauncherScene(ScreenHarness screen) =>
+        screen.LoadSceneFile(RepositoryFile("src", "Launcher.App", "Content", "Scenes", "launcher.scene.json"));
+
+    /// <summary>Opens the update panel as the start-up does, with its flow kept from the network.</summary>
+    private static SceneObject OpenTheUpdatePanel(ScreenHarness screen)
+    {
+        SceneObject panel = screen.Find<GameManagerL>("main").updatego!;
+        if (panel.GetComponent<HotUpdate>() is { } flow)
+        {
+            flow.Enabled = false;
+        }
+
+        screen.Find<GameManagerL>("main").checkVersion();
+        screen.Step(2);
+        return panel;
+    }
+
     [FontFact]
     public void Once_the_start_up_opens_the_update_panel_the_gate_then_the_settings_panel_show_above_it_and_hand_back()
     {
@@ -25,12 +42,12 @@ public sealed class LauncherSceneScreensTests
             screen.AddAsset("doc/" + doc, new TextAsset(new PackagedAsset("doc/" + doc, AssetKind.Text, File.ReadAllBytes(path))));
         }
 
-        screen.LoadSceneFile(RepositoryFile("src", "Launcher.App", "Content", "Scenes", "launcher.scene.json"));
+        LoadTheLauncherScene(screen);
         screen.Step(3);
         Assert.Null(screen.Host.Scenes.FindByPath(Root + "/user_agreement"));
         Assert.Null(screen.Host.Scenes.FindByPath(Root + "/fbl"));
 
-        // The start-up's last steps: the tables, then the update panel (its flow kept from the network here).
+        // The start-up's last steps: the tables, then the update panel.
         GameData.Instance.m_language = e_language.English;
         ConfigManagerLoadr tables = screen.Find<ConfigManagerLoadr>("main");
         foreach (string table in new[] { "t_lang_soft", "t_lang", "t_lang_prefab" })
@@ -39,14 +56,7 @@ public sealed class LauncherSceneScreensTests
             tables.parse_t_language(new TextAsset(new PackagedAsset("config/" + table, AssetKind.Text, bytes)));
         }
 
-        SceneObject panel = screen.Find<GameManagerL>("main").updatego!;
-        if (panel.GetComponent<HotUpdate>() is { } flow)
-        {
-            flow.Enabled = false;
-        }
-
-        screen.Find<GameManagerL>("main").checkVersion();
-        screen.Step(2);
+        SceneObject panel = OpenTheUpdatePanel(screen);
 
         Assert.Equal("Before you play, please read and accept the User Agreement and the Privacy Policy.", screen.Find<UILabel>(Root + "/user_agreement/notice/tishi").text);
         Assert.Null(screen.Host.Scenes.FindByPath(Root + "/fbl"));
@@ -79,15 +89,8 @@ public sealed class LauncherSceneScreensTests
         using UIFont font = KitFonts.Load(screen.Platform.Backend);
         screen.AddAsset("font/main", font);
         screen.Host.Preferences.SetInt("user_agreement_isok", 1);
-        screen.LoadSceneFile(RepositoryFile("src", "Launcher.App", "Content", "Scenes", "launcher.scene.json"));
-        SceneObject panel = screen.Find<GameManagerL>("main").updatego!;
-        if (panel.GetComponent<HotUpdate>() is { } flow)
-        {
-            flow.Enabled = false;
-        }
-
-        screen.Find<GameManagerL>("main").checkVersion();
-        screen.Step(2);
+        LoadTheLauncherScene(screen);
+        OpenTheUpdatePanel(screen);
 
         Assert.Null(screen.Host.Scenes.FindByPath(Root + "/user_agreement"));
         Assert.NotNull(screen.Host.Scenes.FindByPath(Root + "/fbl"));
@@ -99,15 +102,8 @@ public sealed class LauncherSceneScreensTests
         using var screen = new ScreenHarness();
         using UIFont font = KitFonts.Load(screen.Platform.Backend);
         screen.AddAsset("font/main", font);
-        screen.LoadSceneFile(RepositoryFile("src", "Launcher.App", "Content", "Scenes", "launcher.scene.json"));
-        SceneObject panel = screen.Find<GameManagerL>("main").updatego!;
-        if (panel.GetComponent<HotUpdate>() is { } flow)
-        {
-            flow.Enabled = false;
-        }
-
-        screen.Find<GameManagerL>("main").checkVersion();
-        screen.Step(2);
+        LoadTheLauncherScene(screen);
+        OpenTheUpdatePanel(screen);
         float updateTop = screen.Find<UISprite>(Root + "/ExtractUpdatePanel/Bottom/frame").worldCorners.Max(c => c.Y);
         SceneObject prompt = root_guil._instance!.tishi_dialog_box!;
 

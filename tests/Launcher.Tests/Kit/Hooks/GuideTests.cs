@@ -17,6 +17,16 @@ public sealed class GuideTests : IDisposable
         return r;
     }
 
+    /// <summary>The game module with a guide running, and a recording button "B" at the centre, past its first frame.</summary>
+    private Recorder GuideAndButton()
+    {
+        GameModule.Load();
+        GameModule.AddGameMain(guide: true);
+        Recorder b = ButtonWithRecorder("B", 0f);
+        _s.Host.RunFrame();
+        return b;
+    }
+
     public static TheoryData<string, bool, bool, string[], int> ClickGuideCases => new()
     {
         // clicked, guide flag, action_continue answer, what the clicked object gets, action_continue calls
@@ -49,10 +59,7 @@ public sealed class GuideTests : IDisposable
     [Fact]
     public void While_a_click_guide_runs_presses_hovers_and_scrolls_reach_nothing()
     {
-        GameModule.Load();
-        GameModule.AddGameMain(guide: true);
-        Recorder b = ButtonWithRecorder("B", 0f);
-        _s.Host.RunFrame();
+        Recorder b = GuideAndButton();
         UICamera.m_button = "B";
 
         _s.Move(0f, 0f);
@@ -67,10 +74,7 @@ public sealed class GuideTests : IDisposable
     [Fact]
     public void While_a_drag_guide_runs_other_events_pass_and_clicks_still_need_the_guide()
     {
-        GameModule.Load();
-        GameModule.AddGameMain(guide: true);
-        Recorder b = ButtonWithRecorder("B", 0f);
-        _s.Host.RunFrame();
+        Recorder b = GuideAndButton();
         UICamera.m_drag_start_name = "item";
 
         _s.Click(0f, 0f);

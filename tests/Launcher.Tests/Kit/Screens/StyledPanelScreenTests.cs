@@ -52,17 +52,7 @@ public sealed class StyledPanelScreenTests
     {
         const int size = 64;
         var px = new byte[size * size * 4];
-        void Fill(int x0, int y0, int w, int h, ColorRgba c)
-        {
-            for (int y = y0; y < y0 + h; y++)
-            {
-                for (int x = x0; x < x0 + w; x++)
-                {
-                    int i = (y * size + x) * 4;
-                    (px[i], px[i + 1], px[i + 2], px[i + 3]) = (c.R, c.G, c.B, c.A);
-                }
-            }
-        }
+        void Fill(int x0, int y0, int w, int h, ColorRgba c) => KitBuilder.FillRect(px, size, x0, y0, w, h, c);
 
         Fill(0, 0, 24, 24, new ColorRgba(150, 210, 250));
         Fill(4, 4, 16, 16, new ColorRgba(30, 110, 190));

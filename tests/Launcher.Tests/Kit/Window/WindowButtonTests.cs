@@ -8,22 +8,20 @@ using Launcher.Tests.Support;
 namespace Launcher.Tests.Kit.Window;
 
 [Collection(KitDisplayCollection.Name)]
-public sealed class WindowButtonTests
+public sealed class WindowButtonTests : WindowTest
 {
     private const int Width = 320;
     private const int Height = 240;
 
-    private readonly XDisplayFixture _x;
-
     public WindowButtonTests(XDisplayFixture x)
+        : base(x)
     {
-        _x = x;
     }
 
     [WindowFact(needsXdotool: true, needsFonts: false)]
     public void A_button_pressed_in_a_real_window_runs_its_handler()
     {
-        Assert.True(_x.SkipReason is null, _x.SkipReason);
+        RequireDisplay();
         using var t = new LauncherTestHost();
         string title = "kit button " + Guid.NewGuid().ToString("N")[..8];
         using var platform = new WindowPlatform(title, Width, Height, resizable: false);
@@ -42,7 +40,7 @@ public sealed class WindowButtonTests
         message.functionName = nameof(Recorder.click);
         t.Host.RunFrames(3);
 
-        _x.RunXdotool($"search --sync --name \"{title}\" mousemove --window %1 230 125 mousedown 1 sleep 0.05 mouseup 1");
+        XDisplay.RunXdotool($"search --sync --name \"{title}\" mousemove --window %1 230 125 mousedown 1 sleep 0.05 mouseup 1");
 
         // Paced frames: the click arrives within a few; the frame count is only a guard against a hang.
         platform.Display.TargetFrameRate = 60;
