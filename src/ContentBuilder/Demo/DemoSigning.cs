@@ -1,5 +1,7 @@
 using System.Security.Cryptography;
+using System.Text;
 using Engine.Code;
+using Engine.Storage;
 
 namespace ContentBuilder.Demo;
 
@@ -18,32 +20,26 @@ internal static class DemoSigning
         ECDsa key = CodeImageSignature.CreateKey();
         if (File.Exists(path))
         {
-            try
-            {
-                key.ImportFromPem(File.ReadAllText(path));
-                return key;
-            }
-            catch (Exception e) when (e is CryptographicException or ArgumentException)
-            {
-                key.Dispose();
-                throw new InvalidDataException(path + ": not a private key in PEM form: " + e.Message, e);
-            }
+            return Load(key, path);
         }
 
-        string pem = key.ExportPkcs8PrivateKeyPem();
-        using (var file = new FileStream(path + ".tmp", FileMode.Create, FileAccess.Write))
+        byte[] pem = Encoding.UTF8.GetBytes(key.ExportPkcs8PrivateKeyPem());
+        // Of two builds making the first key at once, one wins and the other takes its key, so both sign alike.
+        return AtomicFile.CreateNew(path, stream => stream.Write(pem), ownerOnly: true) ? key : Load(key, path);
+    }
+
+    private static ECDsa Load(ECDsa key, string path)
+    {
+        try
         {
-            if (!OperatingSystem.IsWindows())
-            {
-                File.SetUnixFileMode(file.SafeFileHandle, UnixFileMode.UserRead | UnixFileMode.UserWrite);
-            }
-
-            using var writer = new StreamWriter(file);
-            writer.Write(pem);
+            key.ImportFromPem(File.ReadAllText(path));
+            return key;
         }
-
-        File.Move(path + ".tmp", path, overwrite: true);
-        return key;
+        catch (Exception e) when (e is CryptographicException or ArgumentException)
+        {
+            key.Dispose();
+            throw new InvalidDataException(path + ": not a private key in PEM form: " + e.Message, e);
+        }
     }
 
     /// <summary>

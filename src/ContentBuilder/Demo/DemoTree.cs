@@ -6,6 +6,7 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using Engine.Assets;
 using Engine.Code;
+using Engine.Storage;
 
 namespace ContentBuilder.Demo;
 
@@ -268,9 +269,7 @@ public static class DemoTree
             return;
         }
 
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        File.WriteAllBytes(path + ".tmp", bytes);
-        File.Move(path + ".tmp", path, overwrite: true);
+        AtomicFile.Write(path, bytes);
     }
 
     private static string Source(DemoSources sources, string name)

@@ -1,4 +1,5 @@
 using System.IO.Compression;
+using Engine.Storage;
 
 namespace ContentBuilder.Demo;
 
@@ -10,10 +11,10 @@ internal static class DeterministicZip
     /// <param name="entries">Entry name (relative, "/" separated) and the file that holds its bytes.</param>
     public static void Write(string path, IEnumerable<(string Name, string File, bool Compress)> entries)
     {
-        string temporary = path + ".tmp";
-        using (var stream = new FileStream(temporary, FileMode.Create, FileAccess.Write))
-        using (var zip = new ZipArchive(stream, ZipArchiveMode.Create))
+        AtomicFile.Write(path, stream =>
         {
+            // Left open: the central directory must be written before the stream reaches the disk.
+            using var zip = new ZipArchive(stream, ZipArchiveMode.Create, leaveOpen: true);
             foreach ((string name, string file, bool compress) in entries.OrderBy(e => e.Name, StringComparer.Ordinal))
             {
                 ZipArchiveEntry entry = zip.CreateEntry(name, compress ? CompressionLevel.Optimal : CompressionLevel.NoCompression);
@@ -22,8 +23,6 @@ internal static class DeterministicZip
                 using FileStream source = File.OpenRead(file);
                 source.CopyTo(target);
             }
-        }
-
-        File.Move(temporary, path, overwrite: true);
+        });
     }
 }

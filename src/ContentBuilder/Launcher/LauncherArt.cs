@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Engine.Rendering;
+using Engine.Storage;
 
 namespace ContentBuilder.Launcher;
 
@@ -121,9 +122,9 @@ public static class LauncherArt
     {
         string png = Path.Combine(outDir, name + ".png");
         string json = Path.Combine(outDir, name + ".json");
-        File.WriteAllBytes(png, PngCodec.Encode(image));
+        AtomicFile.Write(png, PngCodec.Encode(image));
         var list = new Dictionary<string, object> { ["pixelSize"] = 1, ["premultipliedAlpha"] = false, ["sprites"] = sprites };
-        File.WriteAllText(json, JsonSerializer.Serialize(list, s_write));
+        AtomicFile.Write(json, JsonSerializer.SerializeToUtf8Bytes(list, s_write));
         return [png, json];
     }
 

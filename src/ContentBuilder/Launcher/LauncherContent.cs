@@ -1,6 +1,8 @@
 using System.Security.Cryptography;
+using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Engine.Storage;
 
 namespace ContentBuilder.Launcher;
 
@@ -125,7 +127,7 @@ public static class LauncherContent
             ["md5file"] = entries,
         };
         string path = Path.Combine(streaming, "version.json");
-        File.WriteAllText(path, manifest.ToJsonString(s_write));
+        AtomicFile.Write(path, Encoding.UTF8.GetBytes(manifest.ToJsonString(s_write)));
         return path;
     }
 }

@@ -30,6 +30,9 @@ public sealed class DemoContentTests : IDisposable
         return output;
     }
 
+    private static string[] Files(string folder) =>
+        Directory.GetFiles(folder, "*", SearchOption.AllDirectories).Select(f => Path.GetRelativePath(folder, f)).Order(StringComparer.Ordinal).ToArray();
+
     private static Dictionary<string, string> Digests(string folder) =>
         Directory.GetFiles(folder, "*", SearchOption.AllDirectories).ToDictionary(
             f => Path.GetRelativePath(folder, f),
@@ -53,6 +56,25 @@ public sealed class DemoContentTests : IDisposable
         string[] changed = before.Keys.Where(k => before[k] != after[k]).ToArray();
         Assert.All(changed, k => Assert.EndsWith("serverlist.xml", k));
         Assert.Contains("ab_version=\"6\"", File.ReadAllText(Path.Combine(first, DemoTree.ServerFolder, "taptap", "serverlist.xml")));
+    }
+
+    [Fact]
+    public void TemporaryFilesOfAnotherBuildOfTheSameTreeAreLeftAlone()
+    {
+        string[] files = Files(Build("first"));
+        string second = Path.Combine(_out, "second");
+        string[] others = files.Select(f => f + ".tmp").ToArray();
+        foreach (string other in others)
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.Combine(second, other))!);
+            File.WriteAllText(Path.Combine(second, other), "another build's " + other);
+        }
+
+        Build("second");
+
+        Assert.All(others, other => Assert.Equal("another build's " + other, File.ReadAllText(Path.Combine(second, other))));
+        // Every file made again, the key included, and nothing of this build's own left beside them.
+        Assert.Equal(files.Concat(others).Order(StringComparer.Ordinal), Files(second));
     }
 
     [Fact]

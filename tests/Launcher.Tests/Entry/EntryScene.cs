@@ -24,7 +24,10 @@ internal sealed class EntryScene : IDisposable
 
     private readonly ECDsa _key = CodeImageSignature.CreateKey();
 
-    public EntryScene(bool editor = false)
+    /// <param name="editor">Runs as in the editor.</param>
+    /// <param name="entering">The English text of "20831".</param>
+    /// <param name="preparing">The English text of "20236".</param>
+    public EntryScene(bool editor = false, string entering = "entering the game", string preparing = "preparing shaders")
     {
         T = new LauncherTestHost(o =>
         {
@@ -48,8 +51,8 @@ internal sealed class EntryScene : IDisposable
         Data.m_language = e_language.English;
         Texts.parse_t_language(new TextAsset(new PackagedAsset("t_lang", AssetKind.Text, Encoding.UTF8.GetBytes(
             "id\tzh\tzht\ten\tja\tko\tfr\tde\nint\tstring\tstring\tstring\tstring\tstring\tstring\tstring\n"
-            + "20831\tzh\tzht\tentering the game\tja\tko\tfr\tde\n"
-            + "20236\tzh\tzht\tpreparing shaders\tja\tko\tfr\tde\n"))));
+            + "20831\tzh\tzht\t" + entering + "\tja\tko\tfr\tde\n"
+            + "20236\tzh\tzht\t" + preparing + "\tja\tko\tfr\tde\n"))));
 
         ConfigFolder = Path.Combine(T.Folder, "config", "taptap");
         Directory.CreateDirectory(ConfigFolder);

@@ -83,6 +83,28 @@ public sealed class GameEntryTests
         Assert.Equal("Swordsman", s.Host.Scenes.FindByPath("game_main/screen/panel/characters/hero_1/name")!.GetComponent<UILabel>()!.text);
     }
 
+    public static TheoryData<string, string, string, string> EntryStatusTexts => new()
+    {
+        { "entering the game", "preparing shaders", "entering the game", "preparing shaders" },
+        { "entering {{the}} game", "preparing {{shaders}}", "entering {the} game", "preparing {shaders}" },
+        { "100%}} entering", "{{0}} preparing", "100%} entering", "{0} preparing" },
+    };
+
+    [Theory]
+    [MemberData(nameof(EntryStatusTexts))]
+    public void TheEntrysStatusLinesGoThroughTheFormatterLikeEveryOtherStatusLine(string entering, string preparing, string enteringShown, string preparingShown)
+    {
+        using var s = new EntryScene(entering: entering, preparing: preparing);
+        s.WriteGamePackages();
+
+        s.StartGame();
+        Assert.Equal(enteringShown, s.Hot.m_desc!.text);
+        Assert.True(s.RunEntry());
+
+        Assert.Empty(s.T.Errors);
+        Assert.Equal(preparingShown, s.Hot.m_desc.text);
+    }
+
     [Fact]
     public void SecondEntryRegistersAgainButKeepsTheModuleAndStartsTheExistingMainObject()
     {

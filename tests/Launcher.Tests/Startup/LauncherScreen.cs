@@ -17,7 +17,9 @@ internal sealed class LauncherScreen : IDisposable
 
     private readonly UIFont _font;
 
-    public LauncherScreen(int textLanguage)
+    /// <param name="textLanguage">The saved account's text language.</param>
+    /// <param name="runFirstFrame">False loads the scene without running a frame, so a test sees every frame drawn.</param>
+    public LauncherScreen(int textLanguage, bool runFirstFrame = true)
     {
         Screen = new ScreenHarness();
         GameData.Settings = DeadSettings();
@@ -32,7 +34,14 @@ internal sealed class LauncherScreen : IDisposable
         Screen.AddAsset("font/main", _font);
         Screen.AddAsset("atlas/launcher", BuiltContent.Atlas("launcher"));
         Screen.AddAsset("atlas/background", BuiltContent.Atlas("background"));
-        Screen.LoadSceneFile(BuiltContent.SceneFile);
+        if (runFirstFrame)
+        {
+            Screen.LoadSceneFile(BuiltContent.SceneFile);
+        }
+        else
+        {
+            Screen.Host.Scenes.LoadScene(Engine.Scenes.SceneDocument.Load(BuiltContent.SceneFile));
+        }
     }
 
     public ScreenHarness Screen { get; }

@@ -27,6 +27,32 @@ public sealed class LauncherScreenTests
     }
 
     [FontFact]
+    public void TheProgressBarShowsItsValueFromTheFirstFrameThePanelIsDrawn()
+    {
+        using var s = new LauncherScreen(2, runFirstFrame: false);
+        string bar = LauncherScreen.Panel + "/Bottom/m_slider";
+        int drawn = 0;
+
+        for (int frame = 0; frame < 8; frame++)
+        {
+            s.Screen.Step();
+            if (s.Screen.Host.Scenes.FindByPath(bar) is not { } slider)
+            {
+                continue;
+            }
+
+            // The bar starts a frame after the panel is shown; the frame between is drawn all the same.
+            drawn++;
+            float value = slider.GetComponent<UISlider>()!.value;
+            UISprite fill = slider.Find("fill")!.GetComponent<UISprite>()!;
+            float shown = fill.IsActiveAndEnabled ? fill.drawRegion.Z : 0f;
+            Assert.True(value == 0f && shown == 0f, $"frame {frame}: the bar holds {value} and its fill shows {shown}");
+        }
+
+        Assert.True(drawn >= 3, "the update panel is shown within the first frames");
+    }
+
+    [FontFact]
     public void TheSceneDocumentSetsEveryReferenceItsComponentsNeed()
     {
         using var s = new LauncherScreen(2);

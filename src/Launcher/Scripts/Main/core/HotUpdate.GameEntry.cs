@@ -20,7 +20,7 @@ public partial class HotUpdate
 
     private void startgame()
     {
-        ShowStatus(Text("20831"));
+        ShowStatus(FormatText("20831"));
         string file = GameData.Instance.m_current_chanel?.channelgonggao ?? "gonggao.txt";
         // Owned by no component: the entry goes on even if the update panel is switched off meanwhile.
         StartRoutine(send_realname_request(file, text => Host.StartRoutine(EnterGame(text))));
@@ -32,7 +32,7 @@ public partial class HotUpdate
         GameData.Instance.m_gonggao = announcement;
         gonggaoDeal(announcement);
         LoadAssembly();
-        ShowStatus(Text("20236"));
+        ShowStatus(FormatText("20236"));
         ResourcesManagerL resources = Resources();
         Task warmUp = resources.WarmUp(updateSlider2);
         yield return warmUp;
