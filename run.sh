@@ -11,9 +11,10 @@
 #   ./run.sh --rebuild                         builds the demo content again first (the same bytes)
 #   ./run.sh --server URL --prepare            only builds the tree and writes its server lists for URL
 #
-# Everything the demo writes stays in build/demo: the served tree, the demo's signing key, the launcher
-# settings for the server's address, and the cache folder of the latest run (run-*). DEMO_BYTES_PER_SECOND paces
-# each of the demo server's responses (default 3000000; 0 for full speed).
+# The launcher runs from its ReadyToRun publish in build/launcher. Everything the demo writes stays in build/demo:
+# the served tree, the demo's signing key, the launcher settings for the server's address, and the cache folder of
+# the latest run (run-*). DEMO_BYTES_PER_SECOND paces each of the demo server's responses (default 3000000; 0 for
+# full speed).
 set -euo pipefail
 cd "$(dirname "$0")"
 command -v dotnet >/dev/null 2>&1 || { echo "run.sh: the .NET SDK (dotnet) is not on PATH" >&2; exit 2; }
@@ -61,13 +62,16 @@ done
 
 echo "run.sh: building the launcher, the update server and the content builder" >&2
 build_log="$(mktemp)"
-for project in src/ContentBuilder src/UpdateServer src/Launcher.App; do
+for project in src/ContentBuilder src/UpdateServer; do
     dotnet build "$project" -c Release --nologo -v quiet >"$build_log" 2>&1 || { cat "$build_log" >&2; rm -f "$build_log"; exit 1; }
 done
+# Precompiled (ReadyToRun) into a folder of its own, so the window opens without compiling our assemblies first.
+dotnet publish src/Launcher.App -c Release --use-current-runtime --self-contained false -p:PublishReadyToRun=true -o build/launcher \
+    --nologo -v quiet >"$build_log" 2>&1 || { cat "$build_log" >&2; rm -f "$build_log"; exit 1; }
 rm -f "$build_log"
 BUILDER="src/ContentBuilder/bin/Release/net10.0/ContentBuilder.dll"
 SERVER="src/UpdateServer/bin/Release/net10.0/UpdateServer.dll"
-LAUNCHER="src/Launcher.App/bin/Release/net10.0/Launcher.App.dll"
+LAUNCHER="build/launcher/Launcher.App.dll"
 
 # Built when missing, and again when a source, the settings or the game module is newer than the last build.
 stamp="$DEMO/.built"

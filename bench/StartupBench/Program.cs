@@ -6,7 +6,10 @@ using StartupBench;
 // Process start to the first frame that shows the update panel, against a bare SDL window opened by the same
 // kind of process. Both are timed from outside, from Process.Start to the line that says the frame is drawn.
 //
-//   dotnet bench/StartupBench/bin/Release/net10.0/StartupBench.dll [--rounds N] [--headless]
+//   dotnet bench/StartupBench/bin/Release/net10.0/StartupBench.dll [--rounds N] [--headless] [--app DLL]
+//
+// By default it times the ReadyToRun publish that ./run.sh starts (build/launcher, brought up to date first);
+// --app names another Launcher.App.dll, such as the plain build in src/Launcher.App/bin.
 if (args.Length > 0 && args[0] == "bare")
 {
     return BareWindow.Run(args.Contains("--headless"));
@@ -23,9 +26,18 @@ for (int i = 0; i < args.Length - 1; i++)
     }
 }
 
+string? appArgument = null;
+for (int i = 0; i < args.Length - 1; i++)
+{
+    if (args[i] == "--app")
+    {
+        appArgument = Path.GetFullPath(args[i + 1]);
+    }
+}
+
 using IDisposable display = headless ? new NoDisplay() : XServer.EnsureDisplay();
 string root = RepositoryRoot();
-string app = Path.Combine(root, "src", "Launcher.App", "bin", "Release", "net10.0", "Launcher.App.dll");
+string app = appArgument ?? PublishedLauncher(root);
 string self = typeof(BareWindow).Assembly.Location;
 string work = Directory.CreateTempSubdirectory("startup-bench-").FullName;
 try
@@ -87,6 +99,31 @@ static double Time(string dll, string[] arguments, string work)
 
     process.WaitForExit();
     return shown ?? throw new InvalidOperationException(dll + " never said it drew the frame (exit " + process.ExitCode + ")");
+}
+
+// The same publish as ./run.sh's, so the bench times what the demo runs.
+static string PublishedLauncher(string root)
+{
+    string folder = Path.Combine(root, "build", "launcher");
+    string dll = Path.Combine(folder, "Launcher.App.dll");
+    var publish = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+    {
+        UseShellExecute = false,
+    };
+    foreach (string a in (string[])["publish", Path.Combine(root, "src", "Launcher.App"), "-c", "Release", "--use-current-runtime",
+                 "--self-contained", "false", "-p:PublishReadyToRun=true", "-o", folder, "--nologo", "-v", "quiet"])
+    {
+        publish.ArgumentList.Add(a);
+    }
+
+    using Process process = Process.Start(publish)!;
+    process.WaitForExit();
+    if (process.ExitCode != 0 || !File.Exists(dll))
+    {
+        throw new InvalidOperationException("publishing the launcher into " + folder + " failed (exit " + process.ExitCode + ")");
+    }
+
+    return dll;
 }
 
 static double Median(List<double> values)
