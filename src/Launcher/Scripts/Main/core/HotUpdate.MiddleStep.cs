@@ -1,4 +1,5 @@
 using System.Globalization;
+using Engine.Diagnostics;
 using Engine.Serialization.Json;
 
 public partial class HotUpdate
@@ -95,8 +96,10 @@ public partial class HotUpdate
     /// <summary>Runs a step's routine without its caller waiting; a failure ends it with a log entry only.</summary>
     private void RunDetached(Task routine, string what)
     {
+        // The failure may end the routine on a pool thread, where another host or none is current.
+        LogStream log = Host.Log;
         routine.ContinueWith(
-            t => Util.LogError(what + " ended: " + Util.Describe(t.Exception!.GetBaseException())),
+            t => log.Error(what + " ended: " + Util.Describe(t.Exception!.GetBaseException())),
             CancellationToken.None,
             TaskContinuationOptions.OnlyOnFaulted | TaskContinuationOptions.ExecuteSynchronously,
             TaskScheduler.Default);
