@@ -68,6 +68,24 @@ public sealed class MiddleStepTests : IDisposable
     }
 
     [Fact]
+    public void Each_part_is_deleted_once_after_the_commit_also_when_a_low_step_follows()
+    {
+        string[] names = ["a.zip", "b.zip", "c.zip", "d.zip"];
+        _scene.Installed(middle: 1, low: 3);
+        _scene.Target(middle: 2, low: 5);
+        _scene.MiddleStep(2, lowAfter: 4, names.Select(n => (n, StepScene.Zip((n + ".txt", new string('p', 2000))))).ToList());
+        _scene.LowStep(5, StepScene.Zip(("low5.txt", "five")));
+        string[] parts = names.Select(n => _scene.Cache + "/download/2/" + n).ToArray();
+        int Deletes(string part) => _scene.Log.Count(l => l == "deleteFile(): " + part);
+
+        _scene.Check();
+        _scene.RunUntil(() => _scene.Committed("76.2.5") && parts.All(p => Deletes(p) > 0 && !File.Exists(p)));
+
+        // The low step starts inside the middle step's commit, before the middle step deletes its parts.
+        Assert.All(parts, p => Assert.Equal(1, Deletes(p)));
+    }
+
+    [Fact]
     public void A_part_listed_twice_is_extracted_once_and_counts_twice_in_the_download_size()
     {
         byte[] a = StepScene.Zip(("a.txt", new string('a', 3000)));

@@ -198,6 +198,9 @@ public partial class HotUpdate
             return;
         }
 
+        // A step started by a middle step's commit runs before that step deletes its parts: they stay its to delete.
+        var owned = new HashSet<string>(downloadPath.Select(Path.GetFullPath), StringComparer.Ordinal);
+
         // Off the frame loop, as the clean-up after a commit is.
         Task.Run(() =>
         {
@@ -207,7 +210,7 @@ public partial class HotUpdate
                 {
                     if (int.TryParse(Path.GetFileName(folder), NumberStyles.None, CultureInfo.InvariantCulture, out int middle) && middle <= installed)
                     {
-                        foreach (string file in Directory.GetFiles(folder))
+                        foreach (string file in Directory.GetFiles(folder).Where(f => !owned.Contains(Path.GetFullPath(f))))
                         {
                             deleteFile(file);
                         }
