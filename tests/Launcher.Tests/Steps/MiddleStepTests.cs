@@ -92,6 +92,8 @@ public sealed class MiddleStepTests : IDisposable
         _scene.Installed(middle: 1, low: 3);
         _scene.Target(middle: 2, low: 4);
         _scene.MiddleStep(2, lowAfter: 4, [("a.zip", a), ("a.zip", a)]);
+        // Paced, so the download spans frames and its size can be read before the extraction replaces it.
+        _scene.Server.Behavior.ThrottleBytesPerSecond = 1000;
 
         long downloadSize = 0;
         _scene.Check();
