@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.Canvas;
 using Engine.Hosting;
 using Engine.Rendering;
 
@@ -10,12 +11,15 @@ public class GameMain : Behaviour
 {
     private const int ScreenWidth = 1280;
     private const int ScreenHeight = 720;
-    private const int CardWidth = 200;
-    private const int CardHeight = 250;
-    private static readonly string[] s_heroes = ["hero_1", "hero_2", "hero_3", "hero_4"];
+    // The carousel's elements keep their own size (250 x 700, the selected one 300 x 840); the row scales them to the screen.
+    private const float RowScale = 0.36f;
+    private const float RowLeft = -390f;
+    private const float RowY = -120f;
+    private static readonly string[] s_heroes = ["hero_1", "hero_2", "hero_3", "hero_4", "hero_5", "hero_6", "hero_7", "hero_8"];
     private static readonly ColorRgba[] s_heroColours =
     [
         new(196, 72, 60), new(70, 150, 90), new(80, 100, 200), new(210, 170, 70),
+        new(140, 80, 170), new(60, 160, 170), new(200, 110, 150), new(150, 120, 90),
     ];
 
     /// <summary>A font the scene gives; without one the sample fonts of the system are used where they exist.</summary>
@@ -29,22 +33,25 @@ public class GameMain : Behaviour
     ];
 
     private SceneObject? _screen;
+    private SceneObject? _characters;
     private UILabel? _heading;
     private UILabel? _choose;
     private UIAtlas? _atlas;
-    private readonly List<UISprite> _cards = new();
-    private readonly List<UILabel> _names = new();
+    private UISelect? _select;
+    private readonly List<CanvasText> _initials = new();
 
     /// <summary>Times the screen was shown: once when the scene starts, once more for every "start_game".</summary>
     public int shownCount { get; private set; }
 
-    public int selected { get; private set; }
+    /// <summary>The character carousel: its elements are the characters, named in the current language.</summary>
+    public CarouselView? characters { get; private set; }
+
+    /// <summary>The index of the character at the carousel's centre, or -1 before its first frame.</summary>
+    public int selected => characters?.SelectedIndex ?? -1;
 
     public UILabel? title { get; private set; }
 
     public UILabel? announcement { get; private set; }
-
-    public IReadOnlyList<UILabel> characterNames => _names;
 
     /// <summary>The launcher's call when the game is entered again while this object is still loaded.</summary>
     private void start_game()
@@ -58,38 +65,27 @@ public class GameMain : Behaviour
         ShowFirstScreen();
     }
 
-    /// <summary>Selects a character of the row; the cards call it when clicked.</summary>
-    public void Select(int index)
-    {
-        if (index < 0 || index >= _cards.Count)
-        {
-            return;
-        }
-
-        selected = index;
-        for (int i = 0; i < _cards.Count; i++)
-        {
-            _cards[i].spriteName = i == index ? "card_selected" : "card";
-        }
-    }
-
     private void ShowFirstScreen()
     {
         shownCount++;
         _screen ??= BuildScreen();
         _screen.SetActive(true);
+        _characters!.SetActive(true);
         ConfigManager? texts = GetComponent<ConfigManager>();
         string Text(string id) => texts?.get_t_language(id) ?? id;
         title!.text = Text("title");
         _heading!.text = Text("announcement");
         _choose!.text = Text("choose");
         announcement!.text = GameData.Instance.m_gonggao ?? "";
-        for (int i = 0; i < _names.Count; i++)
+        for (int i = 0; i < s_heroes.Length; i++)
         {
-            _names[i].text = Text(s_heroes[i]);
+            // The selection shows the name of the centred element's object.
+            string name = Text(s_heroes[i]);
+            characters!.GetElement(i).Object.Name = name;
+            _initials[i].Text = name.Length > 0 ? name[..1] : "";
         }
 
-        Select(selected);
+        _select!.OnSelectionChanage();
     }
 
     private SceneObject BuildScreen()
@@ -104,33 +100,80 @@ public class GameMain : Behaviour
         panel.depth = 100;
 
         Sprite("background", panelObject.Transform, "plain", ScreenWidth, ScreenHeight, 0, Vector3.Zero).color = new Color(0.08f, 0.1f, 0.16f, 1f);
-        title = Label("title", panelObject.Transform, labels, 64, new Vector3(0, 300, 0), 1000);
-        _heading = Label("announcement_title", panelObject.Transform, labels, 24, new Vector3(0, 225, 0), 1000);
+        title = Label("title", panelObject.Transform, labels, 64, new Vector3(0, 305, 0), 1000);
+        _heading = Label("announcement_title", panelObject.Transform, labels, 24, new Vector3(0, 245, 0), 1000);
         _heading.color = new Color(0.98f, 0.82f, 0.35f, 1f);
-        Sprite("announcement_box", panelObject.Transform, "card", 1000, 150, 1, new Vector3(0, 130, 0)).color = new Color(0.55f, 0.6f, 0.75f, 1f);
-        announcement = Label("announcement", panelObject.Transform, labels, 24, new Vector3(0, 130, 0), 960);
+        Sprite("announcement_box", panelObject.Transform, "card", 1000, 116, 1, new Vector3(0, 168, 0)).color = new Color(0.55f, 0.6f, 0.75f, 1f);
+        announcement = Label("announcement", panelObject.Transform, labels, 24, new Vector3(0, 168, 0), 960);
         announcement.overflowMethod = UILabel.Overflow.ShrinkContent;
-        announcement.height = 130;
-        _choose = Label("choose", panelObject.Transform, labels, 30, new Vector3(0, 20, 0), 1000);
+        announcement.height = 100;
+        _choose = Label("choose", panelObject.Transform, labels, 30, new Vector3(0, 78, 0), 1000);
 
-        SceneObject row = Child("characters", panelObject.Transform);
-        row.Transform.LocalPosition = new Vector3(0, -150, 0);
-        float left = -(s_heroes.Length - 1) * (CardWidth + 30) / 2f;
+        _characters = BuildCharacters(labels);
+        return screen;
+    }
+
+    /// <summary>
+    /// The character row on the canvas layer, outside the widget root's scaling: a track across the screen,
+    /// a highlighted slot where the carousel centres its selection, the carousel of characters and the
+    /// selected character's name below the slot.
+    /// </summary>
+    private SceneObject BuildCharacters(UIFont? labels)
+    {
+        SceneObject root = Child("characters", Transform);
+        root.AddComponent<Engine.Canvas.Canvas>();
+
+        SceneObject nameObject = Child("name", root.Transform);
+        nameObject.Transform.LocalPosition = new Vector3(RowLeft, -300, 0);
+        CanvasText name = nameObject.AddComponent<CanvasText>()!;
+        name.Font = labels?.glyphs;
+        name.FontSize = 30;
+        name.Color = new Color(0.98f, 0.82f, 0.35f, 1f);
+
+        SceneObject row = Child("row", root.Transform);
+        row.Transform.LocalPosition = new Vector3(RowLeft, RowY, 0);
+        row.Transform.LocalScale = new Vector3(RowScale, RowScale, 1f);
+        Rect("track", row.Transform, new Vector3(-RowLeft / RowScale, 0, 0), new Vector2(ScreenWidth / RowScale, 760), new Color(0.13f, 0.16f, 0.24f, 1f));
+        Rect("slot", row.Transform, Vector3.Zero, new Vector2(340, 880), new Color(0.98f, 0.82f, 0.35f, 1f));
+
+        SceneObject viewObject = Child("view", row.Transform);
+        characters = viewObject.AddComponent<CarouselView>()!;
+        characters.Spacing = 60f;
         for (int i = 0; i < s_heroes.Length; i++)
         {
-            var at = new Vector3(left + i * (CardWidth + 30), 0, 0);
-            UISprite card = Sprite(s_heroes[i], row.Transform, "card", CardWidth, CardHeight, 1, at);
-            card.autoResizeBoxCollider = true;
-            BoxCollider collider = card.Object.AddComponent<BoxCollider>()!;
-            collider.size = new Vector3(CardWidth, CardHeight, 0);
-            card.Object.AddComponent<CharacterCard>()!.index = i;
-            _cards.Add(card);
-            UISprite portrait = Sprite("portrait", card.Transform, "plain", CardWidth - 40, CardHeight - 90, 2, new Vector3(0, 25, 0));
-            portrait.color = ToColor(s_heroColours[i]);
-            _names.Add(Label("name", card.Transform, labels, 26, new Vector3(0, -95, 0), CardWidth - 20));
+            CanvasRect card = Rect(s_heroes[i], viewObject.Transform, Vector3.Zero, new Vector2(250, 700), ToColor(s_heroColours[i]));
+            card.Raycast = true;
+            CanvasButton button = card.Object.AddComponent<CanvasButton>()!;
+            UICharItem item = card.Object.AddComponent<UICharItem>()!;
+            button.OnClick.Add(new MethodBinding(item, nameof(UICharItem.OnItemClick)));
+            SceneObject initial = Child("initial", card.Transform);
+            CanvasText letter = initial.AddComponent<CanvasText>()!;
+            letter.Font = labels?.glyphs;
+            letter.FontSize = 48;
+            letter.Color = new Color(1f, 1f, 1f, 0.85f);
+            _initials.Add(letter);
         }
 
-        return screen;
+        // Added last: the selection finds the carousel below it when it wakes and starts its arranging.
+        _select = root.AddComponent<UISelect>()!;
+        _select.curSelectCharName = name;
+        SelectionResizer resizer = root.AddComponent<SelectionResizer>()!;
+        resizer.scrollView = characters;
+        resizer.itemWidth = 250;
+        resizer.itemHeight = 700;
+        characters.SelectionChanged.Add(new MethodBinding(_select, nameof(UISelect.OnSelectionChanage)));
+        return root;
+    }
+
+    private static CanvasRect Rect(string name, Transform parent, Vector3 at, Vector2 size, Color colour)
+    {
+        SceneObject obj = Child(name, parent);
+        obj.Transform.LocalPosition = at;
+        CanvasRect rect = obj.AddComponent<CanvasRect>()!;
+        rect.Size = size;
+        rect.Color = colour;
+        rect.Raycast = false;
+        return rect;
     }
 
     private UIFont? LoadFont()
@@ -150,7 +193,7 @@ public class GameMain : Behaviour
         return UIFont.Load("game", platform.Backend, present);
     }
 
-    /// <summary>A tiny atlas drawn in code: a plain white block and two card frames.</summary>
+    /// <summary>A tiny atlas drawn in code: a plain white block and a card frame.</summary>
     private static UIAtlas BuildAtlas()
     {
         const int size = 64;
@@ -170,13 +213,10 @@ public class GameMain : Behaviour
         Fill(0, 0, 16, 16, new ColorRgba(255, 255, 255));
         Fill(16, 0, 24, 24, new ColorRgba(120, 130, 150));
         Fill(20, 4, 16, 16, new ColorRgba(36, 42, 58));
-        Fill(40, 0, 24, 24, new ColorRgba(250, 210, 90));
-        Fill(44, 4, 16, 16, new ColorRgba(36, 42, 58));
         var sprites = new List<UISpriteData>
         {
             Data("plain", 2, 2, 12, 12, 0),
             Data("card", 16, 0, 24, 24, 4),
-            Data("card_selected", 40, 0, 24, 24, 4),
         };
         // Flat blocks stretched far: nearest sampling keeps the card frames sharp.
         var atlas = new UIAtlas("game", new RgbaImage(size, size, pixels), sprites);

@@ -80,7 +80,7 @@ public sealed class GameEntryTests
         // The module's own components run the first screen, with its text tables and the announcement.
         Assert.Equal("Tolvex", Label(s, "title")!.text);
         Assert.Equal("Servers open at noon.", Label(s, "announcement")!.text);
-        Assert.Equal("Swordsman", s.Host.Scenes.FindByPath("game_main/screen/panel/characters/hero_1/name")!.GetComponent<UILabel>()!.text);
+        Assert.Equal("Swordsman", s.Host.Scenes.FindByPath("game_main/characters/name")!.GetComponent<Engine.Canvas.CanvasText>()!.Text);
     }
 
     public static TheoryData<string, string, string, string> EntryStatusTexts => new()

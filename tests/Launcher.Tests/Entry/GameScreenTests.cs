@@ -1,3 +1,4 @@
+using Engine.Canvas;
 using Engine.Code;
 using Launcher.Tests.Kit.Support;
 using Launcher.Tests.Support;
@@ -13,7 +14,7 @@ public sealed class GameScreenTests
         """;
 
     [FontFact]
-    public void FirstScreenShowsTitleAnnouncementAndACharacterRowWhoseCardsSelectOnClick()
+    public void FirstScreenShowsTitleAnnouncementAndACharacterCarouselThatEnlargesTheCentredCharacterAndScrollsOnClick()
     {
         using var screen = new ScreenHarness();
         using var key = CodeImageSignature.CreateKey();
@@ -32,13 +33,28 @@ public sealed class GameScreenTests
 
         Assert.Equal("Tolvex", screen.Find<UILabel>("game_main/screen/panel/title").text);
         Assert.Equal("Choose your character", screen.Find<UILabel>("game_main/screen/panel/choose").text);
-        Assert.Equal("card_selected", screen.Find<UISprite>("game_main/screen/panel/characters/hero_1").spriteName);
-
-        screen.Click("game_main/screen/panel/characters/hero_3");
-        screen.Step(1);
-
-        Assert.Equal("card", screen.Find<UISprite>("game_main/screen/panel/characters/hero_1").spriteName);
-        Assert.Equal("card_selected", screen.Find<UISprite>("game_main/screen/panel/characters/hero_3").spriteName);
+        CarouselView view = screen.Find<CarouselView>("game_main/characters/row/view");
+        CanvasText name = screen.Find<CanvasText>("game_main/characters/name");
+        Assert.True(view.IsArranging);
+        Assert.Equal(8, view.Elements.Count);
+        Assert.Equal(["Swordsman", "Archer", "Mage", "Cleric", "Rogue", "Knight", "Bard", "Hunter"], view.Elements.Select(e => e.Object.Name));
+        Assert.Equal(0, view.SelectedIndex);
+        Assert.Equal("Swordsman", name.Text);
+        Assert.Equal((300f, 840.00006f), (view.GetElement(0).Width, view.GetElement(0).Height));
+        Assert.All(view.Elements.Skip(1), e => Assert.Equal((250f, 700f), (e.Width, e.Height)));
         screen.AssertLooksLike("game_main_first_screen", maxShare: 0.01, tolerance: 8);
+
+        // The centred character sits in the highlighted slot, left of the screen's centre: a click there scrolls.
+        screen.Platform.Input.InjectPointerDown(250, 480);
+        screen.Step();
+        screen.Platform.Input.InjectPointerUp(250, 480);
+        screen.Step(120);
+
+        Assert.InRange(view.SelectedIndex, 1, 5);
+        CanvasRect centred = view.GetElement(view.SelectedIndex);
+        Assert.Equal(centred.Object.Name, name.Text);
+        Assert.Equal((300f, 840.00006f), (centred.Width, centred.Height));
+        Assert.Equal((250f, 700f), (view.GetElement(0).Width, view.GetElement(0).Height));
+        Assert.Equal(1, view.Elements.Count(e => e.Width == 300f));
     }
 }
