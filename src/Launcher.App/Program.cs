@@ -35,8 +35,19 @@ public static class Program
         var scenes = new FolderSceneSource(Path.Combine(ContentFolder, "Scenes"));
         Task<SceneDocument?> startScene = Task.Run(() => scenes.FindScene(StartScene));
 
-        // Settings come first: a build that cannot read them has nothing to start, and says so in one line.
-        if (!ApplyBuildSettings(arguments.SettingsPath ?? Path.Combine(ContentFolder, BuildSettings.FileName)))
+        // Settings come first: a build that cannot read them has nothing to start, and says so in one line. They are
+        // read on a worker while the video system starts, which takes the longer; no window opens before they are in.
+        string settingsPath = arguments.SettingsPath ?? Path.Combine(ContentFolder, BuildSettings.FileName);
+        Task<BuildSettings> settingsRead = Task.Run(() => BuildSettings.Load(settingsPath));
+        // The first package opened hashes its index; the system's crypto library loads here meanwhile, not then.
+        _ = Task.Run(() => System.Security.Cryptography.SHA256.HashData(ReadOnlySpan<byte>.Empty));
+        if (!arguments.Headless)
+        {
+            // A failure here is reported when the window is asked for, below.
+            WindowPlatform.TryStartVideo();
+        }
+
+        if (!ApplyBuildSettings(settingsRead))
         {
             return 1;
         }
@@ -138,11 +149,11 @@ public static class Program
     }
 
     /// <summary>The build's channel table, keys and addresses live in a file beside the content, never in code.</summary>
-    private static bool ApplyBuildSettings(string path)
+    private static bool ApplyBuildSettings(Task<BuildSettings> read)
     {
         try
         {
-            BuildSettings settings = BuildSettings.Load(path);
+            BuildSettings settings = read.GetAwaiter().GetResult();
             GameData.Settings = settings;
             AppConst.SocketAddress = settings.SocketAddress;
             return true;

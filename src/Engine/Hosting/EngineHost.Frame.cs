@@ -59,6 +59,9 @@ public sealed partial class EngineHost
 
             RunPendingStarts();
             ForEachStarted(b => b.CallFrame());
+            // Work finished on other threads since the last frame is delivered before routines are resumed, so a
+            // routine waiting on it goes on in this frame rather than the next.
+            _context.Drain();
             ResumeRoutines();
             CompleteTimers();
             _context.Drain();
@@ -68,7 +71,7 @@ public sealed partial class EngineHost
             RunDestruction();
             RaiseLateFrame();
             Guard(() => Platform?.Render());
-            Guard(Preferences.SaveIfDirty);
+            Guard(Preferences.SaveIfDirtyInBackground);
         }
         finally
         {

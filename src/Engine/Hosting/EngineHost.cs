@@ -215,6 +215,7 @@ public sealed partial class EngineHost : IDisposable
         try
         {
             Preferences.SaveIfDirty();
+            Preferences.WaitForWrites();
         }
         finally
         {
@@ -255,6 +256,7 @@ public sealed partial class EngineHost : IDisposable
         try
         {
             Preferences.SaveIfDirty();
+            Preferences.WaitForWrites();
         }
         catch (Exception ex)
         {

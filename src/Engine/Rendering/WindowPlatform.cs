@@ -22,7 +22,7 @@ public sealed unsafe class WindowPlatform : IRenderPlatform, IDisposable
     {
         // Video stays up for the life of the process: quitting it makes SDL drop every renderer,
         // offscreen ones on other threads included. Initialising again is a cheap no-op.
-        if (!SDL_InitSubSystem(SDL_InitFlags.SDL_INIT_VIDEO))
+        if (!TryStartVideo())
         {
             throw SdlError.Fail(nameof(SDL_InitSubSystem));
         }
@@ -32,6 +32,12 @@ public sealed unsafe class WindowPlatform : IRenderPlatform, IDisposable
         Display = new WindowDisplay(Backend);
         SDL_StartTextInput(Backend.Window);
     }
+
+    /// <summary>
+    /// Starts SDL's video subsystem on the calling (main) thread, as the constructor does. Calling it early lets
+    /// other start-up work overlap the connection to the window system; false when there is no display.
+    /// </summary>
+    public static bool TryStartVideo() => SDL_InitSubSystem(SDL_InitFlags.SDL_INIT_VIDEO);
 
     public WindowBackend Backend { get; }
 

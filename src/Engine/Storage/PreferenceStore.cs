@@ -8,7 +8,7 @@ namespace Engine.Storage;
 /// <summary>
 /// Integers, floats and strings by key, kept in one JSON file. Writes go to a temporary file that is then
 /// renamed over the old one, so a crash mid-write keeps the previous values. The host saves at the end of a
-/// frame in which something changed, and at quit.
+/// frame in which something changed (the file is written on a worker, so the frame goes on), and at quit.
 /// </summary>
 public sealed class PreferenceStore
 {
@@ -18,6 +18,12 @@ public sealed class PreferenceStore
     private readonly Dictionary<string, object> _values = new(StringComparer.Ordinal);
     private readonly LogStream? _log;
     private bool _dirty;
+
+    // Every snapshot is numbered when taken; a write never replaces the file with an older one than it holds.
+    private long _snapshots;
+    private long _written;
+    private readonly object _backgroundGate = new();
+    private Task _background = Task.CompletedTask;
 
     // Set when the file at start could not be read or kept aside: it is then never written over.
     private bool _leaveFileAlone;
@@ -101,16 +107,10 @@ public sealed class PreferenceStore
 
         lock (_writeGate)
         {
-            string text;
-            lock (_gate)
-            {
-                text = Serialize();
-                _dirty = false;
-            }
-
+            (Dictionary<string, object> values, long number) = TakeSnapshot();
             try
             {
-                AtomicFile.Write(FilePath, System.Text.Encoding.UTF8.GetBytes(text));
+                Write(values, number);
             }
             catch
             {
@@ -122,6 +122,43 @@ public sealed class PreferenceStore
                 throw;
             }
         }
+    }
+
+    /// <summary>
+    /// Takes the values now and writes them on a worker when something changed, so the caller does not wait for
+    /// the disk; a failure is logged and retried at the next change. <see cref="WaitForWrites"/> waits for it.
+    /// </summary>
+    public void SaveIfDirtyInBackground()
+    {
+        if (!IsDirty)
+        {
+            return;
+        }
+
+        if (_leaveFileAlone)
+        {
+            SaveIfDirty();
+            return;
+        }
+
+        (Dictionary<string, object> values, long number) = TakeSnapshot();
+        lock (_backgroundGate)
+        {
+            _background = _background.ContinueWith(_ => WriteLogged(values, number), CancellationToken.None,
+                TaskContinuationOptions.None, TaskScheduler.Default);
+        }
+    }
+
+    /// <summary>Returns once every write begun by <see cref="SaveIfDirtyInBackground"/> has ended.</summary>
+    public void WaitForWrites()
+    {
+        Task pending;
+        lock (_backgroundGate)
+        {
+            pending = _background;
+        }
+
+        pending.GetAwaiter().GetResult();
     }
 
     /// <summary>Saves when something changed; a failure is logged and retried at the next change.</summary>
@@ -157,6 +194,41 @@ public sealed class PreferenceStore
         }
     }
 
+    private (Dictionary<string, object> Values, long Number) TakeSnapshot()
+    {
+        lock (_gate)
+        {
+            _dirty = false;
+            return (new Dictionary<string, object>(_values, StringComparer.Ordinal), ++_snapshots);
+        }
+    }
+
+    private void Write(Dictionary<string, object> values, long number)
+    {
+        lock (_writeGate)
+        {
+            if (number < _written)
+            {
+                return;
+            }
+
+            AtomicFile.Write(FilePath, System.Text.Encoding.UTF8.GetBytes(Serialize(values)));
+            _written = number;
+        }
+    }
+
+    private void WriteLogged(Dictionary<string, object> values, long number)
+    {
+        try
+        {
+            Write(values, number);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            _log?.Error("preference store: cannot write " + FilePath + ": " + ex.Message);
+        }
+    }
+
     private bool TryGet(string key, out object? value)
     {
         lock (_gate)
@@ -180,12 +252,12 @@ public sealed class PreferenceStore
         }
     }
 
-    private string Serialize()
+    private static string Serialize(Dictionary<string, object> values)
     {
         var ints = new JsonObject();
         var floats = new JsonObject();
         var strings = new JsonObject();
-        foreach (KeyValuePair<string, object> pair in _values.OrderBy(p => p.Key, StringComparer.Ordinal))
+        foreach (KeyValuePair<string, object> pair in values.OrderBy(p => p.Key, StringComparer.Ordinal))
         {
             switch (pair.Value)
             {

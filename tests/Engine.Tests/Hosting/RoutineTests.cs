@@ -73,6 +73,22 @@ public sealed class RoutineTests : IDisposable
     }
 
     [Fact]
+    public void WorkPostedFromAnotherThreadBetweenFramesIsSeenByRoutinesInTheNextFrame()
+    {
+        // A request finished on a worker posts its end; the routine waiting on it goes on in the very next frame.
+        bool done = false;
+        var probe = new RoutineProbe();
+        _owner.StartRoutine(probe.Body(new WaitUntil(() => done)));
+        Host.RunFrame();
+        var worker = new Thread(() => Host.Post(() => done = true));
+        worker.Start();
+        worker.Join();
+
+        Host.RunFrame();
+        Assert.Equal(["begin", "after WaitUntil", "end"], probe.Steps);
+    }
+
+    [Fact]
     public void StoppingDisposesTheRoutineSoItsFinallyBlocksRun()
     {
         var inner = new RoutineProbe();

@@ -51,6 +51,8 @@ public sealed class PreferenceStoreTests : IDisposable
         _t.Host.Preferences.SetInt("count", 1);
         Assert.False(File.Exists(FilePath));
         _t.Host.RunFrame();
+        Assert.False(_t.Host.Preferences.IsDirty);
+        _t.Host.Preferences.WaitForWrites();
 
         Assert.Equal(1, new PreferenceStore(FilePath).GetInt("count"));
         Assert.False(_t.Host.Preferences.IsDirty);
@@ -124,6 +126,40 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
+    public void AWriteBegunInTheBackgroundNeverReplacesANewerFile()
+    {
+        PreferenceStore prefs = _t.Host.Preferences;
+        for (int round = 1; round <= 40; round++)
+        {
+            prefs.SetInt("n", (2 * round) - 1);
+            prefs.SaveIfDirtyInBackground();
+            prefs.SetInt("n", 2 * round);
+            if (round % 2 == 0)
+            {
+                prefs.Save();
+            }
+            else
+            {
+                prefs.SaveIfDirtyInBackground();
+            }
+
+            prefs.WaitForWrites();
+            Assert.Equal(2 * round, new PreferenceStore(FilePath).GetInt("n"));
+        }
+
+        Assert.False(File.Exists(AtomicFile.TemporaryPath(FilePath)));
+    }
+
+    [Fact]
+    public void DisposingTheHostWaitsForTheWriteOfTheLastFrame()
+    {
+        _t.Host.Preferences.SetString("Language", "English");
+        _t.Host.RunFrame();
+        _t.Host.Dispose();
+        Assert.Equal("English", new PreferenceStore(FilePath).GetString("Language"));
+    }
+
+    [Fact]
     public void AWriteThatFailsHalfwayLeavesTheOldFileWhole()
     {
         PreferenceStore prefs = _t.Host.Preferences;
@@ -134,6 +170,7 @@ public sealed class PreferenceStoreTests : IDisposable
         Directory.CreateDirectory(AtomicFile.TemporaryPath(FilePath));
         prefs.SetInt("kept", 2);
         _t.Host.RunFrame();
+        prefs.WaitForWrites();
 
         Assert.Equal(1, new PreferenceStore(FilePath).GetInt("kept"));
         Assert.Equal(LogType.Error, Assert.Single(_t.Log.Entries).Type);

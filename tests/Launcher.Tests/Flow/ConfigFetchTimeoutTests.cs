@@ -22,7 +22,10 @@ public sealed class ConfigFetchTimeoutTests : IDisposable
 
     public void Dispose() => _s.Dispose();
 
-    private int Failures => _s.Info.Count(l => l.StartsWith("request error: ", StringComparison.Ordinal));
+    // The fetch's own tries: once it succeeds the flow goes on to other requests, which are not counted here.
+    private int Failures => _s.Info.Count(l => l.StartsWith("request error: ", StringComparison.Ordinal) && l.Contains("/serverlist.xml", StringComparison.Ordinal));
+
+    private List<Engine.Net.WebExchangeRequest> Fetches => _net.Requests.Where(r => r.Url.AbsolutePath.EndsWith("/serverlist.xml", StringComparison.Ordinal)).ToList();
 
     [Fact]
     public void A_host_that_never_answers_fails_each_try_after_ten_seconds_and_the_fallback_takes_over()
@@ -30,18 +33,18 @@ public sealed class ConfigFetchTimeoutTests : IDisposable
         _s.Panel.SetActive(true);
 
         _s.T.Host.RunFrames(594);
-        Assert.Equal((1, 0), (_net.Requests.Count, Failures));
+        Assert.Equal((1, 0), (Fetches.Count, Failures));
         // The bar follows the silent request, which has received nothing.
         Assert.Equal("0.00%", _s.Hot.m_value!.text);
 
         _s.T.Host.RunFrames(12);
-        Assert.Equal((2, 1), (_net.Requests.Count, Failures));
+        Assert.Equal((2, 1), (Fetches.Count, Failures));
         Assert.Contains(_s.Info, l => l.StartsWith("request error: Request timeout-->url: " + FlowScene.DeadBase, StringComparison.Ordinal));
 
         _s.T.Host.RunFrames(1200);
         Assert.Equal(3, Failures);
-        Assert.Equal(4, _net.Requests.Count);
-        Assert.Equal(8, _net.Requests[^1].Url.Port);
+        Assert.Equal(4, Fetches.Count);
+        Assert.Equal(8, Fetches[^1].Url.Port);
         Assert.True(_s.RunUntil(() => _s.Decisions.Count > 0, 10), string.Join("\n", _s.T.Log.Entries.Select(e => e.Type + " " + e.Message)));
         Assert.Equal(["game"], _s.Decisions);
     }

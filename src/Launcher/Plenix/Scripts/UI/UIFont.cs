@@ -18,7 +18,9 @@ public sealed class UIFont : IDisposable
         this.fonts = fonts;
         this.backend = backend;
         this.defaultSize = defaultSize;
-        glyphs = new GlyphCache(backend, fonts, 2048);
+        // A page holds some 1,500 glyphs at label sizes and more pages follow when it fills; a bigger first page costs
+        // its whole upload before the first label shows.
+        glyphs = new GlyphCache(backend, fonts, 1024);
     }
 
     public string name { get; }
