@@ -11,7 +11,7 @@
 #   ./run.sh --rebuild                         builds the demo content again first (the same bytes)
 #   ./run.sh --server URL --prepare            only builds the tree and writes its server lists for URL
 #
-# The launcher runs from its ReadyToRun publish in build/launcher. Everything the demo writes stays in build/demo:
+# The launcher runs from its self-contained ReadyToRun publish in build/launcher. Everything the demo writes stays in build/demo:
 # the served tree, the demo's signing key, the launcher settings for the server's address, and the cache folder of
 # the latest run (run-*). DEMO_BYTES_PER_SECOND paces each of the demo server's responses (default 3000000; 0 for
 # full speed).
@@ -65,13 +65,11 @@ build_log="$(mktemp)"
 for project in src/ContentBuilder src/UpdateServer; do
     dotnet build "$project" -c Release --nologo -v quiet >"$build_log" 2>&1 || { cat "$build_log" >&2; rm -f "$build_log"; exit 1; }
 done
-# Precompiled (ReadyToRun) into a folder of its own, so the window opens without compiling our assemblies first.
-dotnet publish src/Launcher.App -c Release --use-current-runtime --self-contained false -p:PublishReadyToRun=true -o build/launcher \
-    --nologo -v quiet >"$build_log" 2>&1 || { cat "$build_log" >&2; rm -f "$build_log"; exit 1; }
 rm -f "$build_log"
+src/Launcher.App/publish.sh
 BUILDER="src/ContentBuilder/bin/Release/net10.0/ContentBuilder.dll"
 SERVER="src/UpdateServer/bin/Release/net10.0/UpdateServer.dll"
-LAUNCHER="build/launcher/Launcher.App.dll"
+LAUNCHER="build/launcher/Launcher.App"
 
 # Built when missing, and again when a source, the settings or the game module is newer than the last build.
 stamp="$DEMO/.built"
@@ -123,7 +121,7 @@ rm -rf "$DEMO"/run-*
 cache="$(mktemp -d "$DEMO/run-XXXXXX")"
 echo "run.sh: launcher with a fresh cache folder $cache" >&2
 set +e
-dotnet "$LAUNCHER" --settings "$DEMO/settings.json" --data-folder "$cache" "${launcher_args[@]}"
+"$LAUNCHER" --settings "$DEMO/settings.json" --data-folder "$cache" "${launcher_args[@]}"
 status=$?
 set -e
 exit "$status"

@@ -3,13 +3,13 @@ using System.Text.Json.Nodes;
 using BenchSupport;
 using StartupBench;
 
-// Process start to the first frame that shows the update panel, against a bare SDL window opened by the same
-// kind of process. Both are timed from outside, from Process.Start to the line that says the frame is drawn.
+// Process start to the first frame that shows the update panel, against a bare SDL window opened by a .NET
+// process. Both are timed from outside, from Process.Start to the line that says the frame is drawn.
 //
-//   dotnet bench/StartupBench/bin/Release/net10.0/StartupBench.dll [--rounds N] [--headless] [--app DLL]
+//   dotnet bench/StartupBench/bin/Release/net10.0/StartupBench.dll [--rounds N] [--headless] [--app PATH]
 //
-// By default it times the ReadyToRun publish that ./run.sh starts (build/launcher, brought up to date first);
-// --app names another Launcher.App.dll, such as the plain build in src/Launcher.App/bin.
+// By default it times the self-contained ReadyToRun publish that ./run.sh starts (build/launcher/Launcher.App,
+// brought up to date first); --app names another build, such as src/Launcher.App/bin/.../Launcher.App.dll.
 if (args.Length > 0 && args[0] == "bare")
 {
     return BareWindow.Run(args.Contains("--headless"));
@@ -69,15 +69,21 @@ finally
     Directory.Delete(work, recursive: true);
 }
 
-static double Time(string dll, string[] arguments, string work)
+// A .dll runs through the dotnet host, anything else (the launcher's own executable) as it is.
+static double Time(string app, string[] arguments, string work)
 {
-    var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+    bool managed = app.EndsWith(".dll", StringComparison.OrdinalIgnoreCase);
+    var start = new ProcessStartInfo(managed ? Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet" : app)
     {
         RedirectStandardOutput = true,
         RedirectStandardError = true,
         UseShellExecute = false,
     };
-    start.ArgumentList.Add(dll);
+    if (managed)
+    {
+        start.ArgumentList.Add(app);
+    }
+
     foreach (string a in arguments)
     {
         start.ArgumentList.Add(a);
@@ -98,32 +104,24 @@ static double Time(string dll, string[] arguments, string work)
     }
 
     process.WaitForExit();
-    return shown ?? throw new InvalidOperationException(dll + " never said it drew the frame (exit " + process.ExitCode + ")");
+    return shown ?? throw new InvalidOperationException(app + " never said it drew the frame (exit " + process.ExitCode + ")");
 }
 
-// The same publish as ./run.sh's, so the bench times what the demo runs.
+// The same publish as ./run.sh's (the self-contained launcher players get), brought up to date first.
 static string PublishedLauncher(string root)
 {
-    string folder = Path.Combine(root, "build", "launcher");
-    string dll = Path.Combine(folder, "Launcher.App.dll");
-    var publish = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+    string app = Path.Combine(root, "build", "launcher", "Launcher.App");
+    using Process process = Process.Start(new ProcessStartInfo(Path.Combine(root, "src", "Launcher.App", "publish.sh"))
     {
         UseShellExecute = false,
-    };
-    foreach (string a in (string[])["publish", Path.Combine(root, "src", "Launcher.App"), "-c", "Release", "--use-current-runtime",
-                 "--self-contained", "false", "-p:PublishReadyToRun=true", "-o", folder, "--nologo", "-v", "quiet"])
-    {
-        publish.ArgumentList.Add(a);
-    }
-
-    using Process process = Process.Start(publish)!;
+    })!;
     process.WaitForExit();
-    if (process.ExitCode != 0 || !File.Exists(dll))
+    if (process.ExitCode != 0 || !File.Exists(app))
     {
-        throw new InvalidOperationException("publishing the launcher into " + folder + " failed (exit " + process.ExitCode + ")");
+        throw new InvalidOperationException("publishing the launcher into " + Path.GetDirectoryName(app) + " failed (exit " + process.ExitCode + ")");
     }
 
-    return dll;
+    return app;
 }
 
 static double Median(List<double> values)

@@ -3,6 +3,7 @@ using System.Reflection;
 using Engine.Hosting;
 using Engine.Rendering;
 using Engine.Scenes;
+using Engine.Serialization.Json;
 using Launcher.Configuration;
 
 namespace Launcher.App;
@@ -39,8 +40,13 @@ public static class Program
         // read on a worker while the video system starts, which takes the longer; no window opens before they are in.
         string settingsPath = arguments.SettingsPath ?? Path.Combine(ContentFolder, BuildSettings.FileName);
         Task<BuildSettings> settingsRead = Task.Run(() => BuildSettings.Load(settingsPath));
-        // The first package opened hashes its index; the system's crypto library loads here meanwhile, not then.
-        _ = Task.Run(() => System.Security.Cryptography.SHA256.HashData(ReadOnlySpan<byte>.Empty));
+        // What the start-up does first before the update panel shows is made ready meanwhile: the first package opened
+        // hashes its index (the system's crypto library loads) and the cache manifest is read as a JSON record.
+        _ = Task.Run(() =>
+        {
+            System.Security.Cryptography.SHA256.HashData(ReadOnlySpan<byte>.Empty);
+            JsonRecordMapper.Prepare(typeof(GameConfig));
+        });
         if (!arguments.Headless)
         {
             // A failure here is reported when the window is asked for, below.
@@ -63,6 +69,8 @@ public static class Program
             PersistentDataPath = arguments.DataFolder is null ? null : Path.GetFullPath(arguments.DataFolder),
         });
         SynchronizationContext.SetSynchronizationContext(host.SynchronizationContext);
+        // The update panel reads the network state as it opens; the first scan of the interfaces runs meanwhile.
+        _ = host.Network.Scan();
         RegisterLauncherTypes(host);
         ConfigData.ReadDeviceLanguage();
 

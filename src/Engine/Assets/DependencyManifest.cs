@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Serialization;
 
 namespace Engine.Assets;
 
@@ -6,10 +7,9 @@ namespace Engine.Assets;
 /// For each package, every direct and indirect dependency, dependencies before dependants. Package names are
 /// package file names, so they are kept and looked up in lower case.
 /// </summary>
-public sealed class DependencyManifest
+public sealed partial class DependencyManifest
 {
     private const int FormatVersion = 1;
-    private static readonly JsonSerializerOptions s_json = new(JsonSerializerDefaults.Web);
     private readonly Dictionary<string, string[]> _all;
 
     private DependencyManifest(Dictionary<string, string[]> all)
@@ -37,7 +37,7 @@ public sealed class DependencyManifest
     public byte[] ToBytes()
     {
         var sorted = new SortedDictionary<string, string[]>(_all, StringComparer.Ordinal);
-        return JsonSerializer.SerializeToUtf8Bytes(new ManifestDocument { Format = FormatVersion, Packages = sorted }, s_json);
+        return JsonSerializer.SerializeToUtf8Bytes(new ManifestDocument { Format = FormatVersion, Packages = sorted }, ManifestJson.Default.ManifestDocument);
     }
 
     /// <exception cref="InvalidDataException">The bytes are not a manifest of this format.</exception>
@@ -46,7 +46,7 @@ public sealed class DependencyManifest
         ManifestDocument? document;
         try
         {
-            document = JsonSerializer.Deserialize<ManifestDocument>(bytes, s_json);
+            document = JsonSerializer.Deserialize(bytes, ManifestJson.Default.ManifestDocument);
         }
         catch (JsonException ex)
         {
@@ -76,5 +76,12 @@ public sealed class DependencyManifest
         public int Format { get; set; }
 
         public IDictionary<string, string[]>? Packages { get; set; }
+    }
+
+    // Generated at build time: the start-up reads a manifest before the first frame, with no reflection to warm up.
+    [JsonSourceGenerationOptions(JsonSerializerDefaults.Web)]
+    [JsonSerializable(typeof(ManifestDocument))]
+    private sealed partial class ManifestJson : JsonSerializerContext
+    {
     }
 }

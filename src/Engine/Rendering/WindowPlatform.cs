@@ -69,6 +69,7 @@ public sealed unsafe class WindowPlatform : IRenderPlatform, IDisposable
     public void PumpInput()
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
+        Display.Limiter.BeginFrame();
         SDL_Event e;
         while (SDL_PollEvent(&e))
         {

@@ -35,6 +35,8 @@ public sealed class SceneDocument
         AllowTrailingCommas = true,
         WriteIndented = true,
         DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull,
+        // Generated at build time: a scene is read while the window opens, with no reflection to warm up.
+        TypeInfoResolver = SceneJsonContext.Default,
     };
 
     [JsonPropertyName("name")]
@@ -97,4 +99,10 @@ public sealed class SceneDocument
         int dot = file.IndexOf('.', StringComparison.Ordinal);
         return dot > 0 ? file[..dot] : file;
     }
+}
+
+[JsonSerializable(typeof(SceneDocument))]
+[JsonSerializable(typeof(ObjectNode))]
+internal sealed partial class SceneJsonContext : JsonSerializerContext
+{
 }

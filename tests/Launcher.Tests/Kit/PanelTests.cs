@@ -48,6 +48,22 @@ public sealed class PanelTests : IDisposable
     }
 
     [Fact]
+    public void Draw_calls_follow_depth_and_equal_depths_keep_the_order_widgets_joined_in()
+    {
+        UIPanel p = Panel("p");
+        // Atlases alternate in joining order, so each widget is a draw call of its own.
+        UISprite first5 = KitBuilder.Sprite(_atlas, "red", p.Transform, 10, 10, depth: 5);
+        UISprite one = KitBuilder.Sprite(_other, "red", p.Transform, 10, 10, depth: 1);
+        UISprite second5 = KitBuilder.Sprite(_other, "blue", p.Transform, 10, 10, depth: 5);
+        UISprite zero = KitBuilder.Sprite(_atlas, "blue", p.Transform, 10, 10, depth: 0);
+        UISprite third5 = KitBuilder.Sprite(_atlas, "frame", p.Transform, 10, 10, depth: 5);
+        Batch();
+
+        Assert.Equal(new UIDrawCall?[] { zero.drawCall, one.drawCall, first5.drawCall, second5.drawCall, third5.drawCall }, p.drawCalls);
+        Assert.Equal(5, p.drawCalls.Distinct().Count());
+    }
+
+    [Fact]
     public void Disabled_widgets_leave_their_draw_call()
     {
         UIPanel p = Panel("p");

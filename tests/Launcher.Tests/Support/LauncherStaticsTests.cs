@@ -96,6 +96,8 @@ public sealed class LauncherStaticsTests
         || typeof(Delegate).IsAssignableFrom(t) || typeof(System.Text.Encoding).IsAssignableFrom(t)
         // Made read-only by its first use; no member can be set after.
         || t == typeof(System.Text.Json.JsonSerializerOptions)
+        // A generated JSON contract and its encoded member names: frozen options, names nobody writes to.
+        || typeof(System.Text.Json.Serialization.JsonSerializerContext).IsAssignableFrom(t) || t == typeof(System.Text.Json.JsonEncodedText)
         // A readonly struct field is a copy: its members cannot be assigned through the field.
         || (t.IsValueType && t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic).All(f => IsUnchangeable(f.FieldType)));
 

@@ -33,6 +33,16 @@ public static class JsonRecordMapper
         }
     }
 
+    /// <summary>
+    /// Builds the mapping of <paramref name="recordType"/> now (any thread), so its first read or write does not;
+    /// a start-up calls it on a worker for the records it reads before the first frame.
+    /// </summary>
+    public static void Prepare(Type recordType)
+    {
+        ArgumentNullException.ThrowIfNull(recordType);
+        s_options.GetTypeInfo(recordType);
+    }
+
     public static string ToJson(object record)
     {
         ArgumentNullException.ThrowIfNull(record);

@@ -1,13 +1,13 @@
 using System.Text.Json;
+using System.Text.Json.Serialization;
 using Engine.Rendering;
 
 /// <summary>
 /// A texture holding many sprites, with the list of their rectangles. Loaded from a PNG and a JSON
 /// sprite list: <c>{"pixelSize":1,"premultipliedAlpha":false,"sprites":[{"name":"a","x":0,...}]}</c>.
 /// </summary>
-public sealed class UIAtlas
+public sealed partial class UIAtlas
 {
-    private static readonly JsonSerializerOptions s_json = new() { IncludeFields = true, PropertyNameCaseInsensitive = true };
 
     public UIAtlas(string name, RgbaImage texture, IEnumerable<UISpriteData> sprites, float pixelSize = 1f, bool premultipliedAlpha = false)
     {
@@ -53,7 +53,7 @@ public sealed class UIAtlas
         AtlasFile? file;
         try
         {
-            file = JsonSerializer.Deserialize<AtlasFile>(json, s_json);
+            file = JsonSerializer.Deserialize(json, AtlasJson.Default.AtlasFile);
         }
         catch (JsonException e)
         {
@@ -113,5 +113,12 @@ public sealed class UIAtlas
         public bool premultipliedAlpha { get; set; }
 
         public List<UISpriteData>? sprites { get; set; }
+    }
+
+    // Generated at build time: atlases are read while the window opens, with no reflection to warm up.
+    [JsonSourceGenerationOptions(IncludeFields = true, PropertyNameCaseInsensitive = true)]
+    [JsonSerializable(typeof(AtlasFile))]
+    private sealed partial class AtlasJson : JsonSerializerContext
+    {
     }
 }

@@ -18,9 +18,9 @@ public sealed class UIFont : IDisposable
         this.fonts = fonts;
         this.backend = backend;
         this.defaultSize = defaultSize;
-        // A page holds some 1,500 glyphs at label sizes and more pages follow when it fills; a bigger first page costs
+        // A page holds some 400 glyphs at label sizes and more pages follow when it fills; a bigger first page costs
         // its whole upload before the first label shows.
-        glyphs = new GlyphCache(backend, fonts, 1024);
+        glyphs = new GlyphCache(backend, fonts, 512);
     }
 
     public string name { get; }

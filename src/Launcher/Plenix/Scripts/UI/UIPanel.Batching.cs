@@ -105,8 +105,20 @@ public partial class UIPanel
             }
         }
 
-        // Stable: equal depths keep the order the widgets joined the panel in.
-        var sorted = order.Select((w, i) => (w, i)).OrderBy(p => p.w.depth).ThenBy(p => p.i).Select(p => p.w).ToList();
+        // Stable: equal depths keep the order the widgets joined the panel in. Positions are sorted rather than
+        // (widget, position) pairs, which would compile a sort of their own on the first frame.
+        int[] byDepth = new int[order.Count];
+        for (int i = 0; i < byDepth.Length; i++)
+        {
+            byDepth[i] = i;
+        }
+
+        Array.Sort(byDepth, (a, b) => order[a].depth != order[b].depth ? order[a].depth.CompareTo(order[b].depth) : a.CompareTo(b));
+        var sorted = new List<UIWidget>(byDepth.Length);
+        foreach (int i in byDepth)
+        {
+            sorted.Add(order[i]);
+        }
         Vector4? clip = worldClipRect;
         Vector4 soft = SoftBand();
         UIDrawCall? current = null;
