@@ -25,6 +25,12 @@ internal sealed class FileEndpoint(string root, ServerBehavior runBehavior, Conc
         string? rangeHeader = request.Headers.Range.Count > 0 ? request.Headers.Range.ToString() : null;
         runBehavior.Requests.Enqueue($"{request.Method} {request.Path} {rangeHeader}".TrimEnd());
         ServerBehavior behavior = paths.TryGetValue(request.Path.Value ?? string.Empty, out ServerBehavior? own) ? own : runBehavior;
+        Task? hold = behavior.HoldUntil;
+        if (hold is not null && !await HoldAsync(context, hold))
+        {
+            return;
+        }
+
         int delay = behavior.FirstByteDelayMs;
         if (delay > 0 && !await DelayAsync(context, delay))
         {
@@ -101,6 +107,20 @@ internal sealed class FileEndpoint(string root, ServerBehavior runBehavior, Conc
 
         response.ContentLength = count;
         await SendAsync(context, behavior, path, first, count);
+    }
+
+    private async Task<bool> HoldAsync(HttpContext context, Task hold)
+    {
+        using var cancel = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, stopping);
+        try
+        {
+            await hold.WaitAsync(cancel.Token);
+            return true;
+        }
+        catch (OperationCanceledException)
+        {
+            return false;
+        }
     }
 
     private async Task<bool> DelayAsync(HttpContext context, int milliseconds)

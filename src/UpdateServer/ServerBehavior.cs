@@ -26,6 +26,12 @@ public sealed class ServerBehavior
     /// <summary>When above 0, wait this many milliseconds before answering at all (status line included).</summary>
     public volatile int FirstByteDelayMs;
 
+    /// <summary>
+    /// When set, hold every answer (status line included) until this task ends, before any delay:
+    /// lets a test order answers by an event instead of by time.
+    /// </summary>
+    public volatile Task? HoldUntil;
+
     /// <summary>When above 0, send the body at no more than this many bytes per second.</summary>
     public long ThrottleBytesPerSecond;
 

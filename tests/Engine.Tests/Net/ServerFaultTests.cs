@@ -23,19 +23,26 @@ public sealed class ServerFaultTests : IDisposable
         ServerBehavior behavior = perPath ? _server.Host.ForPath("/slow.bin") : _server.Behavior;
         if (fault == "delay")
         {
-            // Long enough that the plain download on a loaded machine still finishes first.
-            behavior.FirstByteDelayMs = 1000;
+            behavior.FirstByteDelayMs = 300;
         }
         else
         {
-            // About a second for the file, for the same reason.
-            behavior.ThrottleBytesPerSecond = 200_000;
+            behavior.ThrottleBytesPerSecond = 400_000;
+        }
+
+        // The path's own behaviour also holds its answer until the plain one is in, so the order
+        // is decided by that event and not by how busy the machine is.
+        var release = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        if (perPath)
+        {
+            behavior.HoldUntil = release.Task;
         }
 
         using WebRequest paced = _main.Send(WebRequest.Get(_server.Url("slow.bin")));
         using WebRequest plain = _main.Send(WebRequest.Get(_server.Url("other.bin")));
         Assert.True(_main.PumpUntil(() => plain.IsDone));
         bool plainWasFirst = !paced.IsDone;
+        release.SetResult();
         Assert.True(_main.PumpUntil(() => paced.IsDone));
 
         Assert.Equal(slow, paced.Bytes);
