@@ -107,6 +107,8 @@ public sealed class RangedFileReceiverTests : IDisposable
         using var server = new LoopbackServer();
         server.AddFile("big.bin", 3_000_000, seed: 6);
         server.Behavior.ThrottleBytesPerSecond = 2_000_000;
+        // However late the dispose comes, the body is not all in by then.
+        server.Behavior.StallAfterBytes = 2_000_000;
         var main = new MainThreadContext();
         string path = _temp.Combine("paced.part");
         using (FileStream file = RangedFileReceiver.OpenAppend(path))
@@ -122,7 +124,7 @@ public sealed class RangedFileReceiverTests : IDisposable
             Assert.True(main.PumpUntil(() => request.TransferTask.IsCompleted));
 
             Assert.Equal(atDispose, receiver.LengthOnDisk());
-            Assert.InRange(atDispose, 200_000, 3_000_000 - 1);
+            Assert.InRange(atDispose, 200_000, 2_000_000);
         }
 
         main.Dispose();

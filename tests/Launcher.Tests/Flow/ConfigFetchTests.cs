@@ -69,6 +69,10 @@ public sealed class ConfigFetchTests : IDisposable
         Assert.Equal(["/taptap/serverlist.xml"], _fallback.Paths);
         Assert.Equal(_fallback.Base + "taptap", _s.Data.m_oss_url);
         Assert.Equal(0, _s.Hot.m_web_connectcount);
+        // The flow goes on to the entry, whose own announcement fetch shares the try count: let it
+        // finish first, or its success would reset the count in the middle of the fetches below.
+        Assert.True(_s.RunUntil(() => _s.Data.m_gonggao is not null));
+        Assert.Equal(0, _s.Hot.m_web_connectcount);
 
         var texts = new List<string>();
         _s.Hot.get_web_data("gonggao.txt", texts.Add);
