@@ -26,13 +26,13 @@ internal sealed class FileEndpoint(string root, ServerBehavior runBehavior, Conc
         runBehavior.Requests.Enqueue($"{request.Method} {request.Path} {rangeHeader}".TrimEnd());
         ServerBehavior behavior = paths.TryGetValue(request.Path.Value ?? string.Empty, out ServerBehavior? own) ? own : runBehavior;
         Task? hold = behavior.HoldUntil;
-        if (hold is not null && !await HoldAsync(context, hold))
+        if (hold is not null && !await WaitAsync(context, hold.WaitAsync))
         {
             return;
         }
 
         int delay = behavior.FirstByteDelayMs;
-        if (delay > 0 && !await DelayAsync(context, delay))
+        if (delay > 0 && !await WaitAsync(context, token => Task.Delay(delay, token)))
         {
             return;
         }
@@ -109,26 +109,13 @@ internal sealed class FileEndpoint(string root, ServerBehavior runBehavior, Conc
         await SendAsync(context, behavior, path, first, count);
     }
 
-    private async Task<bool> HoldAsync(HttpContext context, Task hold)
+    // False when the client leaves or the server stops first.
+    private async Task<bool> WaitAsync(HttpContext context, Func<CancellationToken, Task> wait)
     {
         using var cancel = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, stopping);
         try
         {
-            await hold.WaitAsync(cancel.Token);
-            return true;
-        }
-        catch (OperationCanceledException)
-        {
-            return false;
-        }
-    }
-
-    private async Task<bool> DelayAsync(HttpContext context, int milliseconds)
-    {
-        using var cancel = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, stopping);
-        try
-        {
-            await Task.Delay(milliseconds, cancel.Token);
+            await wait(cancel.Token);
             return true;
         }
         catch (OperationCanceledException)

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Engine.Diagnostics;
+using Engine.Display;
 using Engine.Hosting;
 using Engine.Net;
 using Engine.Serialization.Json;
@@ -113,9 +114,11 @@ host.Log.Received += (message, _, _) =>
     }
 };
 var times = new Dictionary<string, List<double>>();
-var frame = Stopwatch.StartNew();
+// A launcher's loop at 250 frames a second, paced as a window's frames are.
+var pace = new FrameRateLimiter { TargetFrameRate = 250 };
 while (!finished)
 {
+    pace.BeginFrame();
     long began = Stopwatch.GetTimestamp();
     string during = phase;
     host.RunFrame();
@@ -133,13 +136,7 @@ while (!finished)
         }
     }
 
-    TimeSpan rest = TimeSpan.FromMilliseconds(4) - frame.Elapsed;
-    if (rest > TimeSpan.Zero)
-    {
-        Thread.Sleep(rest);
-    }
-
-    frame.Restart();
+    pace.EndFrame();
 }
 
 // The commit's callback has finished (part files deleted); one more frame lets the decision settle.
