@@ -273,6 +273,30 @@ public sealed class LowStepTests : IDisposable
         Assert.False(_scene.Committed("76.1.4"));
     }
 
+    [Theory]
+    [InlineData("version.json")]
+    [InlineData("Log/Log.txt")]
+    [InlineData("Log/")]
+    [InlineData("download/2/p2.zip")]
+    [InlineData("./download/x")]
+    public void An_archive_entry_on_the_launchers_own_files_refuses_the_archive_and_writes_nothing(string entry)
+    {
+        string manifest = _scene.Cache + "version.json";
+        File.WriteAllText(manifest, "{\"bigVersion\":76}");
+        byte[] four = StepScene.Zip(("ok.txt", "fine"), (entry, entry.EndsWith('/') ? "" : "{\"md5file\":null}"));
+        _scene.Installed(middle: 1, low: 3);
+        _scene.Target(middle: 1, low: 4);
+        _scene.LowStep(4, four);
+
+        _scene.Check();
+        _scene.RunUntil(() => _scene.Prompted("21494"));
+
+        Assert.Equal("{\"bigVersion\":76}", File.ReadAllText(manifest));
+        Assert.False(File.Exists(_scene.Cache + "ok.txt"));
+        Assert.True(entry == "version.json" || !File.Exists(_scene.Cache + entry));
+        Assert.False(_scene.Committed("76.1.4"));
+    }
+
     [Fact]
     public void Going_offline_once_the_archive_is_down_shows_no_prompt()
     {
