@@ -105,7 +105,7 @@ public partial class HotUpdate
     {
         try
         {
-            return ArchiveExtractor.Extract(path, m_path!, progress, archive, archive?.Length ?? 0, progress2, null);
+            return ArchiveExtractor.Extract(path, m_path!, progress, archive, archive?.Length ?? 0, progress2, null, UnZipPaths.Reserved(m_path!));
         }
         catch (Exception e)
         {
