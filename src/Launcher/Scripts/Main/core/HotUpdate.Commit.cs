@@ -1,6 +1,7 @@
 using System.Text;
 using Engine.Serialization.Json;
 using Engine.Storage;
+using static UpdateServices;
 
 public partial class HotUpdate
 {

@@ -4,6 +4,7 @@ using System.Reflection;
 using Engine.Assets;
 using Engine.Code;
 using Engine.Hosting;
+using static UpdateServices;
 
 public partial class HotUpdate
 {

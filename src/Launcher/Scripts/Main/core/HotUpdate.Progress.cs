@@ -1,4 +1,5 @@
 using System.Globalization;
+using static UpdateServices;
 
 public partial class HotUpdate
 {
