@@ -163,6 +163,31 @@ public sealed class LowStepTests : IDisposable
     }
 
     [Fact]
+    public void Ten_refused_head_requests_bring_the_prompt_and_its_answer_starts_a_new_series()
+    {
+        byte[] four = StepScene.Zip(("a.txt", "four"));
+        _scene.Installed(middle: 1, low: 3);
+        _scene.Target(middle: 1, low: 4);
+        _scene.LowStep(4, four);
+        UpdateServer.ServerBehavior archive = _scene.Server.Server.ForPath("/res/76/76.4.zip");
+        archive.FailStatus = 405;
+
+        _scene.Check();
+        _scene.RunUntil(() => _scene.Prompted("20148"));
+        Assert.Equal(10, _scene.Server.Requests("/res/76/76.4.zip").Length);
+
+        // Either answer asks again, ten times at most before the next prompt.
+        _scene.Answer(false);
+        _scene.RunUntil(() => _scene.Dialogs.Shown.Count == 2);
+        Assert.Equal(["20148", "20148"], _scene.Dialogs.Shown);
+        Assert.Equal(20, _scene.Server.Requests("/res/76/76.4.zip").Length);
+        archive.FailStatus = 0;
+        _scene.Answer(true);
+        _scene.RunUntil(() => _scene.Committed("76.1.4"));
+        Assert.Equal("four", File.ReadAllText(_scene.Cache + "a.txt"));
+    }
+
+    [Fact]
     public void A_server_that_ignores_the_range_restarts_the_archive_from_its_first_byte()
     {
         byte[] four = StepScene.Zip(("a.txt", new string('q', 100_000)));
