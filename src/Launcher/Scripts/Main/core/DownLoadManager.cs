@@ -31,6 +31,9 @@ public class DownLoadManager
     private readonly HashSet<string> _verified = new HashSet<string>(StringComparer.Ordinal);
     private readonly Dictionary<string, Task<string>> _checks = new Dictionary<string, Task<string>>(StringComparer.Ordinal);
 
+    // Set when a part could not be written for lack of space in the series running now.
+    private bool _outOfSpace;
+
     public DownLoadManager()
     {
         _threadcount = 6;
@@ -84,7 +87,8 @@ public class DownLoadManager
         while (true)
         {
             var speed = new SpeedState { PreviousSum = 0, PreviousTime = Host.Time.TimeSinceStart };
-            for (int attempt = 0; attempt < Attempts; attempt++)
+            _outOfSpace = false;
+            for (int attempt = 0; attempt < Attempts && !_outOfSpace; attempt++)
             {
                 if (await RunAttempt(speed))
                 {
@@ -92,7 +96,8 @@ public class DownLoadManager
                 }
             }
 
-            await AskAsync(Text("20903"));
+            // A full disk is not a network fault, and trying again before the player makes room cannot help.
+            await AskAsync(Text(_outOfSpace ? HotUpdate.FreeSpaceText : "20903"));
         }
     }
 
@@ -183,6 +188,7 @@ public class DownLoadManager
                     if (info.webRequest is { IsDone: true } request && (request.Result != WebResult.Success || lengths[i] < info.size))
                     {
                         Util.LogError("download failed: " + info.name + ": " + (request.Error.Length > 0 ? request.Error : "ended short of its size"));
+                        _outOfSpace |= request.OutOfSpace;
                         error = true;
                         break;
                     }

@@ -10,6 +10,9 @@ public partial class HotUpdate
     // Failed HEAD requests in a row before the player is asked, as other fetches ask after ten tries.
     private const int MaxFailedHeads = 10;
 
+    // The tables' text that asks for free space.
+    internal const string FreeSpaceText = "21494";
+
     private const string DontWorry = "http error: Dont worry, you also can access to game";
 
     // Which start of the download routine is the recorded one, so an older one ending clears nothing.
@@ -214,6 +217,7 @@ public partial class HotUpdate
             SetSpeedLineShown(false);
             bool whole = request.Result == WebResult.Success && RangedFileReceiver.LengthOnDisk(file) >= total;
             string error = request.Error;
+            bool outOfSpace = request.OutOfSpace;
             request.Dispose();
             request = null;
             if (whole)
@@ -227,7 +231,9 @@ public partial class HotUpdate
             Util.LogError("download break: " + _load_url + ": " + (error.Length > 0 ? error : "ended short of its length"));
             download_break = true;
             CloseArchiveFile(file);
-            ShowTwoButtonPrompt(Text("20148"), "", _ => StartWebFile(_load_url, _storage_path, _UIAction, _loadDoneAction));
+
+            // A full disk is not a network fault: the player is told to make room; the bytes on disk stay for the next try.
+            ShowTwoButtonPrompt(Text(outOfSpace ? FreeSpaceText : "20148"), "", _ => StartWebFile(_load_url, _storage_path, _UIAction, _loadDoneAction));
         }
         finally
         {
