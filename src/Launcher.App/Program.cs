@@ -28,7 +28,7 @@ public static class Program
         catch (ArgumentException ex)
         {
             Console.Error.WriteLine("launcher: " + ex.Message);
-            Console.Error.WriteLine("usage: Launcher.App [--headless] [--frames N] [--screenshot FILE] [--settings FILE] [--data-folder FOLDER] [--until-scene NAME] [--until-shown PATH]");
+            Console.Error.WriteLine("usage: Launcher.App [--headless] [--frames N] [--screenshot FILE] [--settings FILE] [--data-folder FOLDER] [--until-scene NAME] [--until-shown PATH] [--frame-stats FILE]");
             return 2;
         }
 
@@ -86,8 +86,10 @@ public static class Program
         // The font's glyph pages go before the renderer they live on.
         using (platform as IDisposable)
         using (assets)
+        using (Engine.Diagnostics.FrameStatsWriter? stats = OpenFrameStats(host, arguments.FrameStatsPath))
         {
             host.AttachPlatform(platform);
+            host.FrameStats = stats;
             platform.CaptureFrames = arguments.ScreenshotPath is not null;
             // Fonts live on the platform's renderer, so the scene loads once there is one.
             assets.UseBackend(platform.Backend);
@@ -127,6 +129,19 @@ public static class Program
         catch (InvalidOperationException ex)
         {
             host.Log.Error("no window can be opened (" + ex.Message + "); run with --headless where there is no display");
+            return null;
+        }
+    }
+
+    private static Engine.Diagnostics.FrameStatsWriter? OpenFrameStats(EngineHost host, string? path)
+    {
+        try
+        {
+            return path is null ? null : Engine.Diagnostics.FrameStatsWriter.Create(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            host.Log.Error("the frame statistics cannot be written: " + ex.Message);
             return null;
         }
     }
@@ -196,7 +211,7 @@ public static class Program
         {
             host.RunFrame();
             frame++;
-            if (untilShown is not null && host.Scenes.FindByPath(untilShown) is not null)
+            if (untilShown is not null && host.Scenes.FindByPath(untilShown) is { } shown && UIKit.For(host).IsDrawn(shown))
             {
                 // The frame just drawn shows it: the start-up benchmark reads this line.
                 TimeSpan since = DateTime.Now - Process.GetCurrentProcess().StartTime;

@@ -128,8 +128,13 @@ public partial class HotUpdate : Behaviour
     // prompts take their texts as the tables hold them, braces included.
     private static string FormatText(string id, params object[] args)
     {
+        t_statusId ??= id;
         return string.Format(CultureInfo.CurrentCulture, Text(id), args);
     }
+
+    // The first text id of a status line names the phase in the frame statistics.
+    [ThreadStatic]
+    private static string? t_statusId;
 
     private void ShowStatus(string text)
     {
@@ -137,6 +142,9 @@ public partial class HotUpdate : Behaviour
         {
             m_desc.text = text;
         }
+
+        Host.FramePhase = t_statusId ?? Host.FramePhase;
+        t_statusId = null;
     }
 
     private void SetSpeedLineShown(bool shown)
