@@ -1,6 +1,7 @@
 using System.Globalization;
 using Engine.Hosting;
 using Engine.Net;
+using static UpdateServices;
 
 /// <summary>
 /// The middle step's downloads: small text files with series of ten tries, and the listed parts of a
@@ -57,7 +58,7 @@ public class DownLoadManager
                 Util.LogError("DownloadData: " + url + ": " + request.Error);
             }
 
-            await Ask(Text("20903"));
+            await AskAsync(Text("20903"));
         }
     }
 
@@ -91,7 +92,7 @@ public class DownLoadManager
                 }
             }
 
-            await Ask(Text("20903"));
+            await AskAsync(Text("20903"));
         }
     }
 
@@ -133,10 +134,10 @@ public class DownLoadManager
     private async Task CheckNetwork(long size)
     {
         // Read afresh on every round: a device that moved to a local network goes on without asking.
-        while (UpdateServices.Network() == NetworkState.CarrierData && !canliuliangdownload)
+        while (Network() == NetworkState.CarrierData && !canliuliangdownload)
         {
             string text = string.Format(Text("21365"), WholeMegabytes(size));
-            canliuliangdownload = await Ask(text);
+            canliuliangdownload = await AskAsync(text);
         }
     }
 
@@ -397,10 +398,6 @@ public class DownLoadManager
     }
 
     private static EngineHost Host => EngineHost.Current;
-
-    private static string Text(string id) => UpdateServices.Text(id);
-
-    private static Task<bool> Ask(string message) => UpdateServices.AskAsync(message);
 
     private sealed class SpeedState
     {

@@ -1,12 +1,13 @@
 using System.Text;
 using Engine.Serialization.Json;
 using Engine.Storage;
+using static UpdateServices;
 
 public partial class HotUpdate
 {
     private static readonly UTF8Encoding s_utf8NoBom = new UTF8Encoding(encoderShouldEmitUTF8Identifier: false);
 
-    private void finish_update(string name)
+    internal void finish_update(string name)
     {
         GameConfig local = localGameConfig!;
         GameConfig target = tempGameConfig!;

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.IO.Compression;
 using Engine.Archives;
+using static UpdateServices;
 
 public partial class HotUpdate
 {

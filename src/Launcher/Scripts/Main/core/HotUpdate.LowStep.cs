@@ -3,6 +3,7 @@ using System.Globalization;
 using Engine.Hosting;
 using Engine.Net;
 using Engine.Serialization.Json;
+using static UpdateServices;
 
 public partial class HotUpdate
 {

@@ -94,7 +94,7 @@ public partial class HotUpdate
     }
 
     /// <summary>Runs a step's routine without its caller waiting; a failure ends it with a log entry only.</summary>
-    private void RunDetached(Task routine, string what)
+    internal void RunDetached(Task routine, string what)
     {
         // The failure may end the routine on a pool thread, where another host or none is current.
         LogStream log = Host.Log;

@@ -1,10 +1,11 @@
 using System.Globalization;
+using static UpdateServices;
 
 public partial class HotUpdate
 {
     private const double Megabyte = 1048576.0;
 
-    private void update_slider(float value)
+    internal void update_slider(float value)
     {
         if (m_slider is null)
         {
@@ -23,7 +24,7 @@ public partial class HotUpdate
         m_slider.Object.Find("icon/sprite4")?.SetActive(full);
     }
 
-    private void updateSlider2(long curr, long total)
+    internal void updateSlider2(long curr, long total)
     {
         // 0 of 0 (an empty archive, a warm-up of no variants) has no share to show: NaN would reach the bar.
         if (total == 0)
@@ -36,7 +37,7 @@ public partial class HotUpdate
     }
 
     // The step's own size is the total; the caller's total is a single request's.
-    private void updateSlider3(long curr, long total, float speed)
+    internal void updateSlider3(long curr, long total, float speed)
     {
         SetSpeedLineShown(true);
         if (size != 0)

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Engine.Hosting;
 using Engine.Net;
+using static UpdateServices;
 
 /// <summary>
 /// The update-flow controller on the update panel: fetches the channel's server configuration, decides
@@ -118,24 +119,6 @@ public partial class HotUpdate : Behaviour
     private static MtaK4vL Bridge => MtaK4vL._instance
         ?? throw new InvalidOperationException("the Android bridge (MtaK4vL) has not woken on \"main\"; the update flow cannot reach its addresses");
 
-    /// <summary>The text of <paramref name="id"/> in the current language; the id itself before the tables are loaded.</summary>
-    private static string Text(string id)
-    {
-        return GameManagerL._instance?.ConfigManager?.get_t_language(id) ?? id;
-    }
-
-    // Every status text goes through the formatter, arguments or not, in the main thread's number format;
-    // prompts take their texts as the tables hold them, braces included.
-    private static string FormatText(string id, params object[] args)
-    {
-        t_statusId ??= id;
-        return string.Format(CultureInfo.CurrentCulture, Text(id), args);
-    }
-
-    // The first text id of a status line names the phase in the frame statistics.
-    [ThreadStatic]
-    private static string? t_statusId;
-
     private void ShowStatus(string text)
     {
         if (m_desc is not null)
@@ -143,8 +126,7 @@ public partial class HotUpdate : Behaviour
             m_desc.text = text;
         }
 
-        Host.FramePhase = t_statusId ?? Host.FramePhase;
-        t_statusId = null;
+        Host.FramePhase = TakeStatusId() ?? Host.FramePhase;
     }
 
     private void SetSpeedLineShown(bool shown)
