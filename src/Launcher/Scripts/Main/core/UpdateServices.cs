@@ -15,20 +15,7 @@ internal static class UpdateServices
     // prompts take their texts as the tables hold them, braces included.
     public static string FormatText(string id, params object[] args)
     {
-        t_statusId ??= id;
         return string.Format(CultureInfo.CurrentCulture, Text(id), args);
-    }
-
-    // The first text id formatted since the last status line names the phase in the frame statistics.
-    [ThreadStatic]
-    private static string? t_statusId;
-
-    /// <summary>The first text id formatted since the last call, for the frame statistics; null when none was.</summary>
-    public static string? TakeStatusId()
-    {
-        string? id = t_statusId;
-        t_statusId = null;
-        return id;
     }
 
     public static NetworkState Network() => EngineHost.Current.Network.Current;
