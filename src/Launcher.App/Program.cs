@@ -4,6 +4,7 @@ using Engine.Hosting;
 using Engine.Rendering;
 using Engine.Scenes;
 using Engine.Serialization.Json;
+using Launcher.Boot;
 using Launcher.Configuration;
 
 namespace Launcher.App;
@@ -28,7 +29,7 @@ public static class Program
         catch (ArgumentException ex)
         {
             Console.Error.WriteLine("launcher: " + ex.Message);
-            Console.Error.WriteLine("usage: Launcher.App [--headless] [--frames N] [--screenshot FILE] [--settings FILE] [--data-folder FOLDER] [--until-scene NAME] [--until-shown PATH]");
+            Console.Error.WriteLine("usage: Launcher.App [--headless] [--frames N] [--screenshot FILE] [--settings FILE] [--data-folder FOLDER] [--until-scene NAME] [--until-shown PATH] [--answer-start-screens]");
             return 2;
         }
 
@@ -111,8 +112,20 @@ public static class Program
                 return 1;
             }
 
-            RunLoop(host, arguments.Frames, arguments.UntilScene, arguments.UntilShown);
-            return WriteScreenshot(host, platform, arguments.ScreenshotPath) ? 0 : 1;
+            StartScreenAnswers? answers = arguments.Headless || arguments.AnswerStartScreens ? new StartScreenAnswers(host) : null;
+            HeadlessOutcome? outcome = arguments.Headless ? new HeadlessOutcome(host) : null;
+            RunLoop(host, arguments.Frames, arguments.UntilScene, arguments.UntilShown, answers, outcome);
+            if (!WriteScreenshot(host, platform, arguments.ScreenshotPath))
+            {
+                return 1;
+            }
+
+            if (outcome?.Reason is { } reason)
+            {
+                Console.Error.WriteLine(reason);
+            }
+
+            return outcome?.ExitCode ?? 0;
         }
     }
 
@@ -187,7 +200,7 @@ public static class Program
         }
     }
 
-    private static void RunLoop(EngineHost host, int? frames, string? untilScene, string? untilShown)
+    private static void RunLoop(EngineHost host, int? frames, string? untilScene, string? untilShown, StartScreenAnswers? answers, HeadlessOutcome? outcome)
     {
         var pace = Stopwatch.StartNew();
         long frame = 0;
@@ -196,6 +209,13 @@ public static class Program
         {
             host.RunFrame();
             frame++;
+            answers?.AfterFrame();
+            outcome?.AfterFrame();
+            if (outcome is { GaveUp: true })
+            {
+                break;
+            }
+
             if (untilShown is not null && host.Scenes.FindByPath(untilShown) is not null)
             {
                 // The frame just drawn shows it: the start-up benchmark reads this line.
