@@ -21,7 +21,7 @@ public partial class HotUpdate
     // Base library, system library, system core library: the interpreter wants them in this order.
     private static readonly string[] s_metadataLibraries = ["mscorlib", "System", "System.Core"];
 
-    private void startgame()
+    internal void startgame()
     {
         // The update may finish under the agreement gate or the display settings; the game waits for them.
         if (!StartScreens.LetThrough(Host))
