@@ -28,6 +28,9 @@ internal sealed class AppArguments
     /// <summary>Writes one line of times per frame to this file; null records nothing.</summary>
     public string? FrameStatsPath { get; private set; }
 
+    /// <summary>Clicks the agreement and the display settings' start as a player would; always so with --headless.</summary>
+    public bool AnswerStartScreens { get; private set; }
+
     public static AppArguments Parse(IReadOnlyList<string> args)
     {
         var parsed = new AppArguments();
@@ -59,6 +62,9 @@ internal sealed class AppArguments
                     break;
                 case "--data-folder":
                     parsed.DataFolder = Value(args, ref i, "--data-folder needs a folder");
+                    break;
+                case "--answer-start-screens":
+                    parsed.AnswerStartScreens = true;
                     break;
                 case "--until-shown":
                     parsed.UntilShown = Value(args, ref i, "--until-shown needs an object path");
