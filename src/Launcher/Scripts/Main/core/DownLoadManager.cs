@@ -113,9 +113,7 @@ public class DownLoadManager
         return request;
     }
 
-    public long GetM(long size) => WholeMegabytes(size);
-
-    internal static long WholeMegabytes(long size) => (long)(size / 1024.0 / 1024.0);
+    public long GetM(long size) => ByteFigures.WholeMegabytes(size);
 
     private int GetDownloadCount()
     {
@@ -136,7 +134,7 @@ public class DownLoadManager
         // Read afresh on every round: a device that moved to a local network goes on without asking.
         while (Network() == NetworkState.CarrierData && !canliuliangdownload)
         {
-            string text = string.Format(Text("21365"), WholeMegabytes(size));
+            string text = FormatText("21365", ByteFigures.WholeMegabytes(size));
             canliuliangdownload = await AskAsync(text);
         }
     }
@@ -153,7 +151,7 @@ public class DownLoadManager
         {
             foreach (Md5File? part in _streamConfig.md5file)
             {
-                string name = PartName(part);
+                string name = UnZipPaths.RequirePartName(part);
 
                 // A part listed twice is one file: both entries share its stream, so it is never written twice.
                 if (!opened.TryGetValue(name, out FileStream? stream))
@@ -385,17 +383,6 @@ public class DownLoadManager
 
     // Chunks land on the transfer's thread: lengths are read under the file's lock.
     private static long OnDisk(DownLoadInfo info) => RangedFileReceiver.LengthOnDisk(info.fs!);
-
-    private static string PartName(Md5File? part)
-    {
-        string name = part?.name ?? string.Empty;
-        if (!UnZipPaths.IsPlainRelative(name))
-        {
-            throw new InvalidDataException("part name is not a plain relative path: \"" + name + "\"");
-        }
-
-        return name;
-    }
 
     private static EngineHost Host => EngineHost.Current;
 

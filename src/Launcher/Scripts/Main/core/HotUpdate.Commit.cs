@@ -60,7 +60,7 @@ public partial class HotUpdate
         foreach (Md5File entry in description.md5file)
         {
             // Names from servers must stay inside the cache folder; a manifest naming "../x" is never kept.
-            if (entry.name is null || !UnZipPaths.IsPlainRelative(entry.name))
+            if (!UnZipPaths.IsPartName(entry.name))
             {
                 Util.LogError("manifest entry skipped, its name is not a plain relative path: " + entry.name);
                 continue;
