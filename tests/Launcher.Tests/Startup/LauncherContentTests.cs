@@ -173,7 +173,8 @@ public sealed partial class LauncherContentTests
             Background = new BackgroundDescription { Name = "b", Width = 4, Height = 4 },
         };
 
-        Assert.Throws<InvalidDataException>(() => LauncherArt.Build(art, Path.Combine(Path.GetTempPath(), "never-written")));
+        using var folder = new TempFolder();
+        Assert.Throws<InvalidDataException>(() => LauncherArt.Build(art, folder.Combine("never-written")));
     }
 
     private static TextAsset LoadTable(string name) =>

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.IO.Compression;
 using Engine.Archives;
 using Engine.Hosting;
+using static UpdateServices;
 
 public partial class HotUpdate
 {

@@ -4,6 +4,7 @@ using System.Reflection;
 using Engine.Assets;
 using Engine.Code;
 using Engine.Hosting;
+using static UpdateServices;
 
 public partial class HotUpdate
 {
@@ -18,7 +19,7 @@ public partial class HotUpdate
     // Base library, system library, system core library: the interpreter wants them in this order.
     private static readonly string[] s_metadataLibraries = ["mscorlib", "System", "System.Core"];
 
-    private void startgame()
+    internal void startgame()
     {
         ShowStatus(FormatText("20831"));
         string file = GameData.Instance.m_current_chanel?.channelgonggao ?? "gonggao.txt";
