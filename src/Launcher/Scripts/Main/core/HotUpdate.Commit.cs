@@ -24,7 +24,6 @@ public partial class HotUpdate
         }
         else
         {
-            deleteFile(name);
             if (target.middleVersion > local.middleVersion)
             {
                 local.middleVersion = target.middleVersion;
@@ -45,27 +44,33 @@ public partial class HotUpdate
         MergeEntries(local, description);
         if (local.md5file.Count > LargeManifestEntries)
         {
-            StartRoutine(WriteLargeManifest(local, advanced));
+            StartRoutine(WriteLargeManifest(local, advanced, name));
             return;
         }
 
         WriteInstalledManifest(local);
-        Committed(local, advanced);
+        Committed(local, advanced, name);
     }
 
     // Serialising and writing tens of thousands of entries takes a tenth of a second and more: off the frame. The
     // flow waits for it, and nothing changes the record meanwhile; a failed write ends the routine as it ends the
     // commit on the frame.
-    private IEnumerator WriteLargeManifest(GameConfig local, bool advanced)
+    private IEnumerator WriteLargeManifest(GameConfig local, bool advanced, string name)
     {
         Task writing = Task.Run(() => WriteInstalledManifest(local));
         yield return writing;
         writing.GetAwaiter().GetResult();
-        Committed(local, advanced);
+        Committed(local, advanced, name);
     }
 
-    private void Committed(GameConfig local, bool advanced)
+    private void Committed(GameConfig local, bool advanced, string name)
     {
+        // Only once the manifest names the new version: a crash before this point finds the archive again.
+        if (name != "middleVersion")
+        {
+            deleteFile(name);
+        }
+
         string installed = "update sucess:" + local.bigVersion + "." + local.middleVersion + "." + local.lowVersion;
         Util.Log(installed);
         Bridge.AppsFlyerPoint(installed);
