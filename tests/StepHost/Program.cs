@@ -9,11 +9,14 @@ using Launcher.Configuration;
 // Runs the update flow in a process of its own until the installed version reaches the target:
 //   StepHost --data DIR --config URL --target BIG.MIDDLE.LOW [--installed BIG.MIDDLE.LOW]
 // The installed versions come from the cache manifest when one is there, as a started launcher reads them.
-// Every log line goes to standard output at once, so a parent can kill the process at a chosen line.
+// Every log line goes to standard output at once. --kill-at stops the process at a point for its parent to
+// kill it there (KillPoint); --fault breaks the steps on purpose (Faults).
 string? data = null;
 string? config = null;
 string? target = null;
 string installed = "76.0.1";
+string? killAt = null;
+string? fault = null;
 bool frameTimes = false;
 for (int i = 0; i < args.Length; i += 2)
 {
@@ -37,6 +40,8 @@ for (int i = 0; i < args.Length; i += 2)
         case "--config": config = args[i + 1]; break;
         case "--target": target = args[i + 1]; break;
         case "--installed": installed = args[i + 1]; break;
+        case "--kill-at": killAt = args[i + 1]; break;
+        case "--fault": fault = args[i + 1]; break;
         default:
             Console.Error.WriteLine("unknown argument " + args[i]);
             return 2;
@@ -58,7 +63,9 @@ using var host = new EngineHost(new HostOptions
     ApplicationDataPath = Path.Combine(data, "app"),
     ProductName = "StepHost",
     CompanyName = "StepHost",
+    Transport = StepHost.Faults.Transport(fault),
 });
+StepHost.Faults.Install(fault);
 host.Network.Override = NetworkState.LocalArea;
 SynchronizationContext.SetSynchronizationContext(host.SynchronizationContext);
 host.Types.Register(typeof(HotUpdate).Assembly);
@@ -72,6 +79,14 @@ host.Log.Received += (message, _, type) =>
         Console.Out.Flush();
     }
 };
+StepHost.KillPoint? killPoint = StepHost.KillPoint.Arm(killAt, data, what =>
+{
+    lock (output)
+    {
+        Console.Out.WriteLine("KILLPOINT " + what);
+        Console.Out.Flush();
+    }
+});
 
 GameData state = GameData.Instance;
 Directory.CreateDirectory(Util.DataPath);
@@ -102,7 +117,8 @@ string phase = "start";
 string lastMessage = "";
 host.Log.Received += (message, _, _) =>
 {
-    finished |= message == done;
+    // Done when the target is committed, or when a start finds it installed already and goes to the game.
+    finished |= message == done || (message.StartsWith("checkupdate: installed " + target + ",", StringComparison.Ordinal) && message.EndsWith(": game", StringComparison.Ordinal));
     lastMessage = message;
     if (message.StartsWith("downloadfile:", StringComparison.Ordinal) || message.StartsWith("start download:", StringComparison.Ordinal))
     {
@@ -122,6 +138,7 @@ while (!finished)
     long began = Stopwatch.GetTimestamp();
     string during = phase;
     host.RunFrame();
+    killPoint?.Frame();
     if (frameTimes)
     {
         if (!times.TryGetValue(during, out List<double>? list))

@@ -39,6 +39,7 @@ public partial class HotUpdate
 
         MergeEntries(local, description);
         WriteInstalledManifest(local);
+        StepProbe.Reached?.Invoke("manifest written " + local.bigVersion + "." + local.middleVersion + "." + local.lowVersion);
 
         string installed = "update sucess:" + local.bigVersion + "." + local.middleVersion + "." + local.lowVersion;
         Util.Log(installed);

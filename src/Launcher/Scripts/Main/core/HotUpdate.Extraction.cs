@@ -70,6 +70,7 @@ public partial class HotUpdate
         if (status == ExtractStatus.Success)
         {
             FlushToDisk(zippath, null);
+            StepProbe.Reached?.Invoke("extracted " + extractName);
             functionManager!.AddFunction(unzip_finish, extractName);
         }
         else
@@ -85,6 +86,7 @@ public partial class HotUpdate
         {
             FlushToDisk(null, bytes);
             DeleteBeforeCommit(m_delete_path!);
+            StepProbe.Reached?.Invoke("extracted " + Path.GetFileName(m_delete_path));
             functionManager!.AddFunction(ArchiveCommitted, m_delete_path!);
         }
         else
@@ -105,7 +107,7 @@ public partial class HotUpdate
     {
         try
         {
-            return ArchiveExtractor.Extract(path, m_path!, progress, archive, archive?.Length ?? 0, progress2, null);
+            return (StepProbe.Extractor ?? ArchiveExtractor.Extract)(path, m_path!, progress, archive, archive?.Length ?? 0, progress2, null);
         }
         catch (Exception e)
         {
