@@ -1,3 +1,4 @@
+using Launcher.Tests.Support;
 using Xunit.Abstractions;
 
 namespace Launcher.Tests.Steps;
@@ -6,6 +7,7 @@ namespace Launcher.Tests.Steps;
 /// Killed at every point of a middle step and a low step that a crash can hit, and started again each time,
 /// the update never fetches a byte twice beyond what was in flight and ends with the cache a clean update leaves.
 /// </summary>
+[Collection(BesideCollections.ChildProcesses)]
 public sealed class KillAndRestartTests(ITestOutputHelper output)
 {
     [Fact]
@@ -18,6 +20,7 @@ public sealed class KillAndRestartTests(ITestOutputHelper output)
 }
 
 /// <summary>The same proof with the steps broken on purpose: each fault must make it fail.</summary>
+[Collection(BesideCollections.BrokenSteps)]
 public sealed class KillProofFaultTests(ITestOutputHelper output)
 {
     [Theory]

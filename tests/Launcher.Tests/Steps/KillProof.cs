@@ -499,7 +499,12 @@ internal sealed class KillProof : IDisposable
 
         foreach (string path in Directory.GetFiles(cache, "*", SearchOption.AllDirectories))
         {
-            files[Path.GetRelativePath(cache, path).Replace('\\', '/')] = Convert.ToHexString(SHA256.HashData(File.ReadAllBytes(path)));
+            string relative = Path.GetRelativePath(cache, path).Replace('\\', '/');
+            // The launcher's own run logs (Log/Log<start time>.txt, one per run) are not the update's.
+            if (!relative.StartsWith("Log/", StringComparison.Ordinal))
+            {
+                files[relative] = Convert.ToHexString(SHA256.HashData(File.ReadAllBytes(path)));
+            }
         }
 
         return files;

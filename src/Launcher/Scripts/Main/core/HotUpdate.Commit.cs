@@ -1,12 +1,13 @@
 using System.Text;
 using Engine.Serialization.Json;
 using Engine.Storage;
+using static UpdateServices;
 
 public partial class HotUpdate
 {
     private static readonly UTF8Encoding s_utf8NoBom = new UTF8Encoding(encoderShouldEmitUTF8Identifier: false);
 
-    private void finish_update(string name)
+    internal void finish_update(string name)
     {
         GameConfig local = localGameConfig!;
         GameConfig target = tempGameConfig!;
@@ -19,7 +20,6 @@ public partial class HotUpdate
         }
         else
         {
-            deleteFile(name);
             if (target.middleVersion > local.middleVersion)
             {
                 local.middleVersion = target.middleVersion;
@@ -41,6 +41,12 @@ public partial class HotUpdate
         WriteInstalledManifest(local);
         StepProbe.Reached?.Invoke("manifest written " + local.bigVersion + "." + local.middleVersion + "." + local.lowVersion);
 
+        // Only once the manifest names the new version: a crash before this point finds the archive again.
+        if (name != "middleVersion")
+        {
+            deleteFile(name);
+        }
+
         string installed = "update sucess:" + local.bigVersion + "." + local.middleVersion + "." + local.lowVersion;
         Util.Log(installed);
         Bridge.AppsFlyerPoint(installed);
@@ -57,16 +63,22 @@ public partial class HotUpdate
 
     private static void MergeEntries(GameConfig local, GameConfig description)
     {
-        foreach (Md5File entry in description.md5file)
+        foreach (Md5File? entry in description.md5file)
         {
+            if (entry is null)
+            {
+                Util.LogError("manifest entry skipped, it is empty");
+                continue;
+            }
+
             // Names from servers must stay inside the cache folder; a manifest naming "../x" is never kept.
-            if (entry.name is null || !UnZipPaths.IsPlainRelative(entry.name))
+            if (!UnZipPaths.IsPartName(entry.name))
             {
                 Util.LogError("manifest entry skipped, its name is not a plain relative path: " + entry.name);
                 continue;
             }
 
-            Md5File? installed = local.md5file.Find(e => string.Equals(e.name, entry.name, StringComparison.Ordinal));
+            Md5File? installed = local.md5file.Find(e => e is not null && string.Equals(e.name, entry.name, StringComparison.Ordinal));
             if (installed is null)
             {
                 local.md5file.Add(entry);
