@@ -13,6 +13,7 @@ public sealed class OffscreenPlatform : IRenderPlatform, IDisposable
     private bool _minimised;
     private bool _focused = true;
     private bool _forced = true;
+    private bool _lastCaptured;
 
     public OffscreenPlatform(int width, int height)
     {
@@ -46,7 +47,8 @@ public sealed class OffscreenPlatform : IRenderPlatform, IDisposable
     /// <summary>Minimised or without the focus, as a window would be.</summary>
     public bool IsPaused => _minimised || !_focused;
 
-    public bool FrameForced => _forced;
+    // A frame to be read back whose pixels were never read must be drawn again.
+    public bool FrameForced => _forced || (CaptureFrames && !_lastCaptured);
 
     public TimeSpan LastPresentTime { get; private set; }
 
@@ -85,6 +87,7 @@ public sealed class OffscreenPlatform : IRenderPlatform, IDisposable
     public void Render()
     {
         _forced = false;
+        _lastCaptured = CaptureFrames;
         LastFrame = PlatformFrame.Render(Backend, ClearColor, Draw, CaptureFrames, LastFrame, out TimeSpan present);
         LastPresentTime = present;
         FrameCount++;

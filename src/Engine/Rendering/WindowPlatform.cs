@@ -20,6 +20,7 @@ public sealed unsafe class WindowPlatform : IRenderPlatform, IDisposable
 
     // Nothing is on the screen yet, so the first frame draws whatever the scene holds.
     private bool _forced = true;
+    private bool _lastCaptured;
 
     public WindowPlatform(string title, int width, int height, bool resizable = true)
     {
@@ -73,7 +74,8 @@ public sealed unsafe class WindowPlatform : IRenderPlatform, IDisposable
     /// <summary>Frames ended without drawing.</summary>
     public int SkippedFrameCount { get; private set; }
 
-    public bool FrameForced => _forced;
+    // A frame to be read back whose pixels were never read must be drawn again.
+    public bool FrameForced => _forced || (CaptureFrames && !_lastCaptured);
 
     public TimeSpan LastPresentTime { get; private set; }
 
@@ -120,6 +122,7 @@ public sealed unsafe class WindowPlatform : IRenderPlatform, IDisposable
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
         _forced = false;
+        _lastCaptured = CaptureFrames;
         LastFrame = PlatformFrame.Render(Backend, ClearColor, Draw, CaptureFrames, LastFrame, out TimeSpan present);
         LastPresentTime = present;
         FrameCount++;
