@@ -65,6 +65,8 @@ public partial class HotUpdate
 
     private void Committed(GameConfig local, bool advanced, string name)
     {
+        StepProbe.Reached?.Invoke("manifest written " + local.bigVersion + "." + local.middleVersion + "." + local.lowVersion);
+
         // Only once the manifest names the new version: a crash before this point finds the archive again.
         if (name != "middleVersion")
         {
