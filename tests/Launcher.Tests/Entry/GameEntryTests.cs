@@ -162,6 +162,11 @@ public sealed class GameEntryTests
         Assert.NotNull(s.Host.Scenes.GetScene("game_main"));
     }
 
+    // The text of the prompt open now, from the scene's dialog service.
+    private static string? OpenPrompt() => root_guil._instance?.tishi_dialog_box is { ActiveInHierarchy: true } box
+        ? box.GetComponent<tishi_box>()!.text!.text
+        : null;
+
     public static TheoryData<string, string> RefusedModules => new()
     {
         { "unsigned", "carries no signature" },
@@ -175,7 +180,7 @@ public sealed class GameEntryTests
 
     [Theory]
     [MemberData(nameof(RefusedModules))]
-    public void ARefusedOrMissingModuleEndsTheEntryWithThePanelOnItsStatus(string fault, string error)
+    public void ARefusedOrMissingModuleEndsTheEntryWithTheDamagedFilesPromptAndDropsTheCache(string fault, string error)
     {
         using var s = new EntryScene();
         using ECDsa other = CodeImageSignature.CreateKey();
@@ -215,7 +220,11 @@ public sealed class GameEntryTests
         Assert.True(s.RunUntil(() => s.T.Errors.Any()));
         s.Host.RunFrames(3);
 
-        Assert.Contains(error, Assert.Single(s.T.Errors).Message);
+        Assert.Contains(s.T.Errors, e => e.Message.Contains(error, StringComparison.Ordinal));
+        Assert.Equal(HotUpdate.DamagedGameFilesText, OpenPrompt());
+        // The cache is damaged as a damaged manifest is: the next pass runs the steps again from a fresh install.
+        Assert.DoesNotContain(Directory.GetFileSystemEntries(s.Cache), e => Path.GetFileName(e) != "Log");
+        Assert.Equal((1, 1), (s.Data.localGameConfig.middleVersion, s.Data.localGameConfig.lowVersion));
         Assert.Null(LoadDll.AssemblyTolvex);
         Assert.Null(LoadDll.Configmanager);
         Assert.Null(LoadDll.sys);
@@ -236,7 +245,8 @@ public sealed class GameEntryTests
         Assert.True(s.RunUntil(() => s.T.Errors.Any()));
         s.Host.RunFrames(3);
 
-        Assert.Contains("not a shader-variant collection", Assert.Single(s.T.Errors).Message);
+        Assert.Contains(s.T.Errors, e => e.Message.Contains("not a shader-variant collection", StringComparison.Ordinal));
+        Assert.Equal(HotUpdate.DamagedGameFilesText, OpenPrompt());
         Assert.NotNull(LoadDll.AssemblyTolvex);
         Assert.Equal("preparing shaders", s.Hot.m_desc!.text);
         Assert.Null(s.Host.Scenes.GetScene("game_main"));

@@ -75,7 +75,7 @@ public sealed class LowStepTests : IDisposable
         Directory.CreateDirectory(_scene.Cache + "version.json");
 
         _scene.Check();
-        _scene.RunUntil(() => _scene.Server.Test.Log.Entries.Any(e => e.Type == LogType.Exception));
+        _scene.RunUntil(() => _scene.Prompted(HotUpdate.CannotSaveText));
 
         Assert.Equal("four", File.ReadAllText(_scene.Cache + "a.txt"));
         Assert.Equal(four, File.ReadAllBytes(Archive(4)));

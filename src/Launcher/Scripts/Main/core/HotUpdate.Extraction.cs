@@ -73,11 +73,11 @@ public partial class HotUpdate
         {
             FlushToDisk(zippath, null);
             StepProbe.Reached?.Invoke("extracted " + extractName);
-            functionManager!.AddFunction(unzip_finish, extractName);
+            functionManager!.AddFunction(Guarded(unzip_finish), extractName);
         }
         else
         {
-            functionManager!.AddFunction(extractbreak);
+            functionManager!.AddFunction(Guarded(extractbreak));
         }
     }
 
@@ -88,12 +88,12 @@ public partial class HotUpdate
         {
             FlushToDisk(null, bytes);
             StepProbe.Reached?.Invoke("extracted " + Path.GetFileName(m_delete_path));
-            functionManager!.AddFunction(ArchiveCommitted, m_delete_path!);
+            functionManager!.AddFunction(Guarded(ArchiveCommitted), m_delete_path!);
         }
         else
         {
             Util.Log("decompress result: " + status);
-            functionManager!.AddFunction(extractbreak);
+            functionManager!.AddFunction(Guarded(extractbreak));
         }
     }
 
