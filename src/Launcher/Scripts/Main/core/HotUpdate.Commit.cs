@@ -20,7 +20,6 @@ public partial class HotUpdate
         }
         else
         {
-            deleteFile(name);
             if (target.middleVersion > local.middleVersion)
             {
                 local.middleVersion = target.middleVersion;
@@ -41,6 +40,12 @@ public partial class HotUpdate
         MergeEntries(local, description);
         WriteInstalledManifest(local);
 
+        // Only once the manifest names the new version: a crash before this point finds the archive again.
+        if (name != "middleVersion")
+        {
+            deleteFile(name);
+        }
+
         string installed = "update sucess:" + local.bigVersion + "." + local.middleVersion + "." + local.lowVersion;
         Util.Log(installed);
         Bridge.AppsFlyerPoint(installed);
@@ -57,8 +62,14 @@ public partial class HotUpdate
 
     private static void MergeEntries(GameConfig local, GameConfig description)
     {
-        foreach (Md5File entry in description.md5file)
+        foreach (Md5File? entry in description.md5file)
         {
+            if (entry is null)
+            {
+                Util.LogError("manifest entry skipped, it is empty");
+                continue;
+            }
+
             // Names from servers must stay inside the cache folder; a manifest naming "../x" is never kept.
             if (!UnZipPaths.IsPartName(entry.name))
             {
@@ -66,7 +77,7 @@ public partial class HotUpdate
                 continue;
             }
 
-            Md5File? installed = local.md5file.Find(e => string.Equals(e.name, entry.name, StringComparison.Ordinal));
+            Md5File? installed = local.md5file.Find(e => e is not null && string.Equals(e.name, entry.name, StringComparison.Ordinal));
             if (installed is null)
             {
                 local.md5file.Add(entry);
