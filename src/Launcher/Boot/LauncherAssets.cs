@@ -45,14 +45,15 @@ public sealed class LauncherAssets : IAssetResolver, IDisposable
     private bool _fontTried;
     private bool _disposed;
 
-    public LauncherAssets(string contentFolder, LogStream log)
+    /// <param name="readFonts">False where nothing draws: the font files are never read and labels get no font.</param>
+    public LauncherAssets(string contentFolder, LogStream log, bool readFonts = true)
     {
         ArgumentNullException.ThrowIfNull(contentFolder);
         ArgumentNullException.ThrowIfNull(log);
         _contentFolder = contentFolder;
         _log = log;
         _atlasesRead = Task.Run(() => ReadAtlases(Path.Combine(contentFolder, "Art")));
-        _facesRead = Task.Run(() => ReadFaces(contentFolder));
+        _facesRead = readFonts ? Task.Run(() => ReadFaces(contentFolder)) : Task.FromResult<(FontFace[]?, string?)>((null, null));
     }
 
     /// <summary>The renderer the font's glyphs go to; labels resolve their font only after this.</summary>
