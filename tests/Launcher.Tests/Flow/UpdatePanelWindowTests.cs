@@ -50,6 +50,8 @@ public sealed class UpdatePanelWindowTests : WindowTest
         s.T.Host.RunFrame();
         RgbaImage shot = platform.LastFrame!;
         float shown = s.Hot.m_slider!.value;
+        var fill = (UISprite)s.Hot.m_slider.foregroundWidget!;
+        (string Desc, string Value, string Version, float Fill) drawn = (s.Hot.m_desc!.text, s.Hot.m_value!.text, s.Hot.m_version!.text, fill.drawRegion.Z);
         // The same frame without the labels, to tell their ink from the background's.
         foreach (UILabel label in labels)
         {
@@ -67,11 +69,10 @@ public sealed class UpdatePanelWindowTests : WindowTest
         string dump = ImageCompare.WriteActual("update-panel-actual.png", shot);
 
         Assert.InRange(shown, 0.2f, 0.99f);
-        Assert.Equal("reading configuration", s.Hot.m_desc!.text);
-        Assert.Equal((shown * 100f).ToString("f2", System.Globalization.CultureInfo.CurrentCulture) + "%", s.Hot.m_value!.text);
-        Assert.Equal("76.1.3 -> 76.2.5\n" + s.Data.m_channelid, s.Hot.m_version!.text);
-        var fill = (UISprite)s.Hot.m_slider.foregroundWidget!;
-        Assert.Equal(shown, fill.drawRegion.Z, 3);
+        Assert.Equal("reading configuration", drawn.Desc);
+        Assert.Equal((shown * 100f).ToString("f2", System.Globalization.CultureInfo.CurrentCulture) + "%", drawn.Value);
+        Assert.Equal("76.1.3 -> 76.2.5\n" + s.Data.m_channelid, drawn.Version);
+        Assert.Equal(shown, drawn.Fill, 3);
         Assert.True(Ink(shot, bare, s.Hot.m_desc) > 40, "no status line in " + dump);
         Assert.True(Ink(shot, bare, s.Hot.m_value) > 20, "no percentage in " + dump);
         Assert.True(Ink(shot, bare, s.Hot.m_version) > 40, "no version label in " + dump);
