@@ -20,7 +20,7 @@ public static class Program
         catch (ArgumentException ex)
         {
             Console.Error.WriteLine("launcher: " + ex.Message);
-            Console.Error.WriteLine("usage: Launcher.App [--headless] [--frames N] [--screenshot FILE] [--settings FILE] [--data-folder FOLDER] [--until-scene NAME] [--until-shown PATH]");
+            Console.Error.WriteLine("usage: Launcher.App [--headless] [--frames N] [--screenshot FILE] [--settings FILE] [--data-folder FOLDER] [--until-scene NAME] [--until-shown PATH] [--answer-start-screens] [--frame-stats FILE]");
             return 2;
         }
 
@@ -35,6 +35,7 @@ public static class Program
                 Host = new HostOptions { EchoLogToConsole = true },
                 Platform = arguments.Headless ? LauncherPlatform.Offscreen : LauncherPlatform.Window,
                 CaptureFrames = arguments.ScreenshotPath is not null,
+                FrameStatsPath = arguments.FrameStatsPath,
             });
         }
         catch (LauncherBootException ex)
@@ -50,11 +51,20 @@ public static class Program
 
         using (boot)
         {
+            // Offscreen no one can click: the start screens are answered as a player would, and the run says how it ended.
+            StartScreenAnswers? answers = arguments.Headless || arguments.AnswerStartScreens ? new StartScreenAnswers(boot.Host) : null;
+            HeadlessOutcome? outcome = arguments.Headless ? new HeadlessOutcome(boot.Host) : null;
             boot.Run(new LauncherRunOptions
             {
                 Frames = arguments.Frames,
                 UntilScene = arguments.UntilScene,
                 UntilShown = arguments.UntilShown,
+                AfterFrame = _ =>
+                {
+                    answers?.AfterFrame();
+                    outcome?.AfterFrame();
+                },
+                Until = () => outcome is { GaveUp: true },
                 Shown = frame =>
                 {
                     // The start-up benchmark reads this line.
@@ -62,7 +72,17 @@ public static class Program
                     Console.WriteLine($"shown {arguments.UntilShown} in frame {frame}, {since.TotalMilliseconds:F0} ms after the process started");
                 },
             });
-            return WriteScreenshot(boot.Host, boot.Platform!, arguments.ScreenshotPath) ? 0 : 1;
+            if (!WriteScreenshot(boot.Host, boot.Platform!, arguments.ScreenshotPath))
+            {
+                return 1;
+            }
+
+            if (outcome?.Reason is { } reason)
+            {
+                Console.Error.WriteLine(reason);
+            }
+
+            return outcome?.ExitCode ?? 0;
         }
     }
 

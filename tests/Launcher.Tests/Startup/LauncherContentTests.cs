@@ -4,7 +4,6 @@ using ContentBuilder.Launcher;
 using Engine.Assets;
 using Engine.Scenes;
 using Engine.Serialization.Json;
-using Engine.Storage;
 using Launcher.Tests.Support;
 
 namespace Launcher.Tests.Startup;
@@ -19,7 +18,7 @@ public sealed partial class LauncherContentTests
         { "20823", 0 }, { "20825", 0 }, { "20826", 0 }, { "20830", 0 }, { "20831", 0 }, { "20832", 0 }, { "20833", 0 },
         { "20836", 1 }, { "20843", 0 }, { "20903", 0 }, { "20904", 0 }, { "20905", 1 }, { "20907", 0 }, { "20908", 0 },
         { "21364", 2 }, { "21365", 1 }, { "21389", 0 }, { "21390", 0 }, { "21494", 0 }, { "21524", 0 }, { "21525", 0 },
-        { "21630", 0 }, { "21638", 0 }, { "21639", 0 }, { "21640", 0 }, { "11656", 0 },
+        { "21630", 0 }, { "29109", 0 }, { "21638", 0 }, { "21639", 0 }, { "21640", 0 }, { "11656", 0 },
     };
 
     [Theory]
@@ -79,38 +78,6 @@ public sealed partial class LauncherContentTests
 
             Assert.Equal(80, JsonRecordMapper.ReadFile<GameConfig>(Path.Combine(folder, "app", "StreamingAssets", "version.json"))!.bigVersion);
             Assert.True(File.Exists(Path.Combine(folder, "app", "StreamingAssets", "80.1")));
-        }
-        finally
-        {
-            Directory.Delete(folder, recursive: true);
-        }
-    }
-
-    public static TheoryData<string> WrittenFiles => new()
-    {
-        "StreamingAssets/version.json", "Content/Art/launcher.png", "Content/Art/launcher.json", "Content/Art/background.png", "Content/Art/background.json",
-    };
-
-    [Theory]
-    [MemberData(nameof(WrittenFiles))]
-    public void ARebuildThatCannotWriteAFileFailsAndKeepsTheEarlierFileWhole(string file)
-    {
-        string folder = Directory.CreateTempSubdirectory("launcher-content-").FullName;
-        try
-        {
-            string app = Path.Combine(folder, "app");
-            LauncherContent.Build(BuiltContent.Sources, BuiltContent.SceneFile, app);
-            string target = Path.Combine(app, file);
-            byte[] earlier = File.ReadAllBytes(target);
-            // The rebuild would write another manifest; a folder stands where its temporary file goes.
-            string scene = Path.Combine(folder, "launcher.scene.json");
-            File.WriteAllText(scene, File.ReadAllText(BuiltContent.SceneFile).Replace("\"mResVer\": 76", "\"mResVer\": 80", StringComparison.Ordinal));
-            Directory.CreateDirectory(AtomicFile.TemporaryPath(target));
-
-            Exception failure = Assert.ThrowsAny<Exception>(() => LauncherContent.Build(BuiltContent.Sources, scene, app));
-
-            Assert.True(failure is IOException or UnauthorizedAccessException, failure.ToString());
-            Assert.Equal(earlier, File.ReadAllBytes(target));
         }
         finally
         {

@@ -66,6 +66,31 @@ public sealed class ReconciliationTests : IDisposable
     }
 
     [Fact]
+    public void DownloadsOfInstalledVersionsLeftByAnEndedProcessAreSweptOnceTheManifestIsKnown()
+    {
+        string persistent = _s.T.Host.Environment.PersistentDataPath + "/";
+        _s.WriteCacheManifest(StartupScene.Manifest(76, 2, 5, null));
+        _s.WriteCachedFiles("download/1/p1.zip", "download/2/p1.zip", "download/2/p2.zip", "download/3/p1.zip");
+        foreach (string name in new[] { "76.4.zip", "76.5.zip", "76.6.zip", "75.3.zip", "notes.zip" })
+        {
+            File.WriteAllText(persistent + name, name);
+        }
+
+        _s.Start();
+        for (int i = 0; i < 500_000 && !_s.Lines(LogType.Log).Contains("stale downloads swept"); i++)
+        {
+            _s.T.Host.RunFrame();
+        }
+
+        Assert.Equal(
+            [false, false, false, true],
+            new[] { "download/1/p1.zip", "download/2/p1.zip", "download/2/p2.zip", "download/3/p1.zip" }.Select(_s.CachedFileExists));
+        Assert.Equal(
+            [false, false, true, true, true],
+            new[] { "76.4.zip", "76.5.zip", "76.6.zip", "75.3.zip", "notes.zip" }.Select(n => File.Exists(persistent + n)));
+    }
+
+    [Fact]
     public void AnEntryNameLeavingTheCacheFolderDeletesNothingAndStays()
     {
         string outside = Path.Combine(Path.GetDirectoryName(_s.Cache.TrimEnd('/'))!, "outside.txt");

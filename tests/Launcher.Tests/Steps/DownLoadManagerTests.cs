@@ -118,20 +118,15 @@ public sealed class DownLoadManagerTests : IDisposable
         DownLoadManager.Instance.PartIdleTimeout = TimeSpan.FromSeconds(0.5);
         Download(("a.zip", 300_000), ("b.zip", 2000));
 
+        // A reset connection may lose what was in flight, and on a busy machine the real 0.5 s limit may end
+        // a try before the server's stall: each try starts where the file ended, never earlier. The exact
+        // starts of a stall (120000, 240000) are checked on the host's clock in ScriptedDownloadTests.
         string[] asked = _server.Requests("/step/a.zip");
-        if (fault == "stall")
-        {
-            Assert.Equal(["GET /step/a.zip bytes=0-300000", "GET /step/a.zip bytes=120000-300000", "GET /step/a.zip bytes=240000-300000"], asked);
-        }
-        else
-        {
-            // A reset connection may lose what was in flight: each try starts where the file ended, never earlier.
-            long[] starts = asked.Select(r => long.Parse(r.Split('=')[1].Split('-')[0])).ToArray();
-            Assert.True(starts.Length >= 3);
-            Assert.Equal(0, starts[0]);
-            Assert.Equal(starts.Order(), starts);
-            Assert.All(starts.Zip(starts.Skip(1)), pair => Assert.InRange(pair.Second - pair.First, 0, 120_000));
-        }
+        long[] starts = asked.Select(r => long.Parse(r.Split('=')[1].Split('-')[0])).ToArray();
+        Assert.True(starts.Length >= 3);
+        Assert.Equal(0, starts[0]);
+        Assert.Equal(starts.Order(), starts);
+        Assert.All(starts.Zip(starts.Skip(1)), pair => Assert.InRange(pair.Second - pair.First, 0, 120_000));
 
         Assert.Equal(a, _server.Stored("a.zip"));
         Assert.Equal(b, _server.Stored("b.zip"));
@@ -214,6 +209,83 @@ public sealed class DownLoadManagerTests : IDisposable
         Assert.Equal(["GET /step/a.zip bytes=0-200000"], _server.Requests("/step/"));
         Assert.Equal(a, _server.Stored("a.zip"));
         Assert.Contains(_server.LogTexts, t => t.StartsWith("part md5 mismatch: a.zip", StringComparison.Ordinal));
+
+        // The emptied part lowers the sum on disk; the speed line never goes below 0 for it.
+        Assert.All(_reports, r => Assert.True(r.Speed >= 0, "speed " + r.Speed));
+    }
+
+    [Fact]
+    public void A_part_whose_md5_cannot_be_read_fails_the_attempt_and_keeps_its_bytes()
+    {
+        byte[] a = _server.Serve("step/a.zip", 200_000, 1);
+        _server.OnDisk("a.zip", a);
+        var list = new StreamConfig();
+        list.md5file.Add(new Md5File { name = "a.zip", size = a.Length, md5 = Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(a)) });
+
+        // An exclusive lock makes the check's read fail, as a read error of the disk would.
+        var locked = new FileStream(_server.Store + "a.zip", FileMode.Open, FileAccess.ReadWrite, FileShare.None);
+        Task download = _server.OnMainThread(() => DownLoadManager.Instance.DownLoad(list, _server.Url("step/"), _server.Store, Report));
+        _server.RunUntil(() => _server.LogTexts.Any(t => t.StartsWith("part md5 not read: a.zip", StringComparison.Ordinal)));
+        locked.Dispose();
+        _server.Complete(download);
+
+        Assert.Empty(_server.Requests("/step/"));
+        Assert.Equal(a, _server.Stored("a.zip"));
+        Assert.DoesNotContain(_server.LogTexts, t => t.StartsWith("part md5 mismatch", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Only_parts_with_a_request_in_flight_hold_an_open_file()
+    {
+        const int count = 1100;
+        var parts = new (string Name, long Size)[count];
+        for (int i = 0; i < count; i++)
+        {
+            parts[i] = ("p" + i + ".bin", _server.Serve("step/p" + i + ".bin", 64, i).Length);
+        }
+
+        int mostOpen = 0;
+        int beyondRequests = 0;
+        Task download = Start(null, parts);
+        _server.RunUntil(() =>
+        {
+            // Between frames: files open and close on the main thread only.
+            int open = OpenFilesUnder(_server.Store);
+            int requests = DownLoadManager.Instance._downLoads.Count(d => d.webRequest != null);
+            mostOpen = Math.Max(mostOpen, open);
+            beyondRequests = Math.Max(beyondRequests, open - requests);
+            return download.IsCompleted;
+        });
+        _server.Complete(download);
+
+        // Six slots, and a request that has filled its part keeps its file until the pass that releases it.
+        Assert.InRange(mostOpen, 1, 12);
+        Assert.Equal(0, beyondRequests);
+        Assert.All(parts, p => Assert.Equal(64, new FileInfo(_server.Store + p.Name).Length));
+        Assert.Equal(count, _server.Requests("/step/").Length);
+    }
+
+    // The process's open files whose path lies under the folder (Linux names them in /proc/self/fd).
+    private static int OpenFilesUnder(string folder)
+    {
+        string prefix = Path.GetFullPath(folder);
+        int open = 0;
+        foreach (string fd in Directory.GetFiles("/proc/self/fd"))
+        {
+            try
+            {
+                if (new FileInfo(fd).LinkTarget is string target && target.StartsWith(prefix, StringComparison.Ordinal))
+                {
+                    open++;
+                }
+            }
+            catch (IOException)
+            {
+                // Closed between the listing and the look.
+            }
+        }
+
+        return open;
     }
 
     [Fact]

@@ -1,6 +1,8 @@
 using System.IO.Compression;
 using System.Text;
+using Engine.Diagnostics;
 using Engine.Net;
+using Engine.Serialization.Json;
 
 namespace Launcher.Tests.Steps;
 
@@ -59,6 +61,52 @@ public sealed class LowStepTests : IDisposable
 
         _scene.RunUntil(() => !File.Exists(_scene.Cache + "/download/1/p1.zip"));
         Assert.True(File.Exists(_scene.Cache + "/download/2/p1.zip"));
+    }
+
+    [Fact]
+    public void The_archive_stays_until_the_commit_has_written_the_manifest()
+    {
+        byte[] four = StepScene.Zip(("a.txt", "four"));
+        _scene.Installed(middle: 1, low: 3);
+        _scene.Target(middle: 1, low: 4);
+        _scene.LowStep(4, four);
+
+        // A folder where the manifest goes fails the commit's write, as a crash at that moment would end it.
+        Directory.CreateDirectory(_scene.Cache + "version.json");
+
+        _scene.Check();
+        _scene.RunUntil(() => _scene.Server.Test.Log.Entries.Any(e => e.Type == LogType.Exception));
+
+        Assert.Equal("four", File.ReadAllText(_scene.Cache + "a.txt"));
+        Assert.Equal(four, File.ReadAllBytes(Archive(4)));
+        Assert.False(_scene.Committed("76.1.4"));
+    }
+
+    [Theory]
+    [InlineData("low")]
+    [InlineData("middle")]
+    public void An_empty_entry_in_the_description_file_list_is_skipped_by_the_commit(string step)
+    {
+        Md5File[] files = [null!, new Md5File { name = "a.txt", md5 = "m4", size = 4 }];
+        byte[] zip = StepScene.Zip(("a.txt", "four"));
+        _scene.Installed(middle: 1, low: 3);
+        if (step == "low")
+        {
+            _scene.Target(middle: 1, low: 4);
+            _scene.LowStep(4, zip, files: files);
+        }
+        else
+        {
+            _scene.Target(middle: 2, low: 4);
+            _scene.MiddleStep(2, lowAfter: 4, [("p1.zip", zip)], files);
+        }
+
+        _scene.Check();
+        _scene.RunUntil(() => _scene.Committed(step == "low" ? "76.1.4" : "76.2.4"));
+
+        GameConfig written = JsonRecordMapper.ReadFile<GameConfig>(_scene.Cache + "version.json")!;
+        Assert.Equal(["a.txt:m4"], written.md5file.Select(e => e.name + ":" + e.md5));
+        Assert.Equal("four", File.ReadAllText(_scene.Cache + "a.txt"));
     }
 
     [Fact]

@@ -91,9 +91,10 @@ internal sealed class StepScene : IDisposable
     }
 
     /// <summary>Serves the low step to <paramref name="low"/>: its description (with the archive's MD5 unless given) and archive.</summary>
-    public void LowStep(int low, byte[] zip, string? themd5 = null)
+    public void LowStep(int low, byte[] zip, string? themd5 = null, IEnumerable<Md5File>? files = null)
     {
         var description = new GameConfig { bigVersion = Big, lowVersion = low, themd5 = themd5 ?? Md5Upper(zip) };
+        description.md5file.AddRange(files ?? []);
         Server.Serve($"res/{Big}/{Big}.{low}.json", Encoding.UTF8.GetBytes(JsonRecordMapper.ToJson(description)));
         Server.Serve($"res/{Big}/{Big}.{low}.zip", zip);
     }

@@ -5,7 +5,7 @@ public class DownLoadInfo
 {
     public string name = "";
 
-    /// <summary>The part file, open for appending for the whole attempt.</summary>
+    /// <summary>The part file, open for appending while the part's request is in flight; null otherwise.</summary>
     public FileStream? fs;
 
     /// <summary>The part's request from its start until it is disposed; null otherwise.</summary>

@@ -31,6 +31,9 @@ public class DownLoadManager
     private readonly HashSet<string> _verified = new HashSet<string>(StringComparer.Ordinal);
     private readonly Dictionary<string, Task<string>> _checks = new Dictionary<string, Task<string>>(StringComparer.Ordinal);
 
+    // The files of the current attempt, by part name.
+    private readonly Dictionary<string, PartFile> _files = new Dictionary<string, PartFile>(StringComparer.Ordinal);
+
     public DownLoadManager()
     {
         _threadcount = 6;
@@ -113,9 +116,7 @@ public class DownLoadManager
         return request;
     }
 
-    public long GetM(long size) => WholeMegabytes(size);
-
-    internal static long WholeMegabytes(long size) => (long)(size / 1024.0 / 1024.0);
+    public long GetM(long size) => ByteFigures.WholeMegabytes(size);
 
     private int GetDownloadCount()
     {
@@ -136,37 +137,35 @@ public class DownLoadManager
         // Read afresh on every round: a device that moved to a local network goes on without asking.
         while (Network() == NetworkState.CarrierData && !canliuliangdownload)
         {
-            string text = string.Format(Text("21365"), WholeMegabytes(size));
+            string text = FormatText("21365", ByteFigures.WholeMegabytes(size));
             canliuliangdownload = await AskAsync(text);
         }
     }
 
-    /// <summary>One attempt: open every part, ask for consent, poll until all are complete or one fails.</summary>
+    /// <summary>One attempt: look at every part on disk, ask for consent, poll until all are complete or one fails.</summary>
     private async Task<bool> RunAttempt(SpeedState speed)
     {
         bool error = false;
         long total = 0;
         long onDisk = 0;
         _downLoads.Clear();
-        var opened = new Dictionary<string, FileStream>(StringComparer.Ordinal);
+        _files.Clear();
         try
         {
             foreach (Md5File? part in _streamConfig.md5file)
             {
-                string name = PartName(part);
+                string name = UnZipPaths.RequirePartName(part);
 
-                // A part listed twice is one file: both entries share its stream, so it is never written twice.
-                if (!opened.TryGetValue(name, out FileStream? stream))
+                // A part listed twice is one file: both entries share it, so it is never written twice.
+                if (!_files.TryGetValue(name, out PartFile? file))
                 {
-                    string path = _storepth + name;
-                    Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-                    stream = RangedFileReceiver.OpenAppend(path);
-                    opened.Add(name, stream);
+                    file = new PartFile(_storepth + name);
+                    _files.Add(name, file);
                 }
 
-                _downLoads.Add(new DownLoadInfo { name = name, fs = stream, webRequest = null, size = part!.size });
+                _downLoads.Add(new DownLoadInfo { name = name, fs = null, webRequest = null, size = part!.size });
                 total += part.size;
-                onDisk += RangedFileReceiver.LengthOnDisk(stream);
+                onDisk += file.Length;
             }
 
             await CheckNetwork(total - onDisk);
@@ -199,7 +198,8 @@ public class DownLoadManager
                 }
 
                 float dt = now - speed.PreviousTime;
-                float rate = dt == 0 ? 0f : (sum - speed.PreviousSum) / dt;
+                // A part emptied for a failed check lowers the sum; that is no negative speed.
+                float rate = dt == 0 ? 0f : Math.Max(0f, (sum - speed.PreviousSum) / dt);
                 speed.PreviousSum = sum;
                 speed.PreviousTime = now;
                 _updateprogress?.Invoke(sum, total, rate);
@@ -225,12 +225,9 @@ public class DownLoadManager
             }
 
             // Disposed requests write nothing more, so the files can close now.
-            foreach (FileStream stream in opened.Values)
+            foreach (DownLoadInfo info in _downLoads)
             {
-                lock (stream)
-                {
-                    stream.Dispose();
-                }
+                Close(info);
             }
         }
 
@@ -263,6 +260,7 @@ public class DownLoadManager
             {
                 request.Dispose();
                 info.webRequest = null;
+                Close(info);
                 Util.LogError("dispose:" + info.name);
             }
         }
@@ -289,7 +287,10 @@ public class DownLoadManager
                 continue;
             }
 
-            info.webRequest = get_web_file1(info.fs!, _url + info.name, info.size);
+            // Only a part with a request in flight holds its file open: a list of a thousand parts stays far from the limit.
+            PartFile file = _files[info.name];
+            info.fs = file.Open();
+            info.webRequest = get_web_file1(info.fs, _url + info.name, info.size);
             free--;
         }
     }
@@ -322,7 +323,15 @@ public class DownLoadManager
             }
 
             _checks.Remove(info.name);
-            string actual = check.IsCompletedSuccessfully ? check.Result : "(" + check.Exception?.GetBaseException().Message + ")";
+            if (!check.IsCompletedSuccessfully)
+            {
+                // The bytes may well be right: only the reading failed, so they stay for the next attempt.
+                Util.LogError("part md5 not read: " + info.name + ": " + check.Exception?.GetBaseException().Message);
+                failed = true;
+                continue;
+            }
+
+            string actual = check.Result;
             if (string.Equals(actual, expected, StringComparison.OrdinalIgnoreCase))
             {
                 _verified.Add(info.name);
@@ -330,10 +339,7 @@ public class DownLoadManager
             }
 
             Util.LogError("part md5 mismatch: " + info.name + ": " + actual + " != " + expected + "; fetching it again");
-            lock (info.fs!)
-            {
-                info.fs.SetLength(0);
-            }
+            _files[info.name].Empty();
 
             failed = true;
         }
@@ -372,7 +378,7 @@ public class DownLoadManager
     {
         foreach (DownLoadInfo other in _downLoads)
         {
-            if (other != info && other.fs == info.fs && other.webRequest != null)
+            if (other != info && other.name == info.name && other.webRequest != null)
             {
                 return true;
             }
@@ -381,23 +387,83 @@ public class DownLoadManager
         return false;
     }
 
-    private static bool IsComplete(DownLoadInfo info) => OnDisk(info) >= info.size;
+    private bool IsComplete(DownLoadInfo info) => OnDisk(info) >= info.size;
 
-    // Chunks land on the transfer's thread: lengths are read under the file's lock.
-    private static long OnDisk(DownLoadInfo info) => RangedFileReceiver.LengthOnDisk(info.fs!);
+    private long OnDisk(DownLoadInfo info) => _files[info.name].Length;
 
-    private static string PartName(Md5File? part)
+    /// <summary>Closes the part's file once no entry of it has a request any more.</summary>
+    private void Close(DownLoadInfo info)
     {
-        string name = part?.name ?? string.Empty;
-        if (!UnZipPaths.IsPlainRelative(name))
+        info.fs = null;
+        if (!_downLoads.Any(d => d.name == info.name && d.webRequest != null))
         {
-            throw new InvalidDataException("part name is not a plain relative path: \"" + name + "\"");
+            _files[info.name].Close();
         }
-
-        return name;
     }
 
     private static EngineHost Host => EngineHost.Current;
+
+    /// <summary>
+    /// One part file: open only while a request writes into it; otherwise its length is the one it was left
+    /// with, since nothing else writes to it meanwhile.
+    /// </summary>
+    private sealed class PartFile
+    {
+        private readonly string _path;
+        private FileStream? _stream;
+        private long _length;
+
+        public PartFile(string path)
+        {
+            _path = path;
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            var info = new FileInfo(path);
+            if (info.Exists)
+            {
+                _length = info.Length;
+            }
+            else
+            {
+                // Created empty, as an opening for appending would.
+                RangedFileReceiver.OpenAppend(path).Dispose();
+            }
+        }
+
+        // Chunks land on the transfer's thread: an open file's length is read under its lock.
+        public long Length => _stream is { } stream ? RangedFileReceiver.LengthOnDisk(stream) : _length;
+
+        public FileStream Open() => _stream ??= RangedFileReceiver.OpenAppend(_path);
+
+        public void Close()
+        {
+            if (_stream is not { } stream)
+            {
+                return;
+            }
+
+            lock (stream)
+            {
+                _length = stream.Length;
+                stream.Dispose();
+            }
+
+            _stream = null;
+        }
+
+        public void Empty()
+        {
+            using (FileStream stream = Open())
+            {
+                lock (stream)
+                {
+                    stream.SetLength(0);
+                }
+            }
+
+            _stream = null;
+            _length = 0;
+        }
+    }
 
     private sealed class SpeedState
     {

@@ -20,7 +20,6 @@ public partial class HotUpdate
         }
         else
         {
-            deleteFile(name);
             if (target.middleVersion > local.middleVersion)
             {
                 local.middleVersion = target.middleVersion;
@@ -40,6 +39,13 @@ public partial class HotUpdate
 
         MergeEntries(local, description);
         WriteInstalledManifest(local);
+        StepProbe.Reached?.Invoke("manifest written " + local.bigVersion + "." + local.middleVersion + "." + local.lowVersion);
+
+        // Only once the manifest names the new version: a crash before this point finds the archive again.
+        if (name != "middleVersion")
+        {
+            deleteFile(name);
+        }
 
         string installed = "update sucess:" + local.bigVersion + "." + local.middleVersion + "." + local.lowVersion;
         Util.Log(installed);
@@ -57,16 +63,22 @@ public partial class HotUpdate
 
     private static void MergeEntries(GameConfig local, GameConfig description)
     {
-        foreach (Md5File entry in description.md5file)
+        foreach (Md5File? entry in description.md5file)
         {
+            if (entry is null)
+            {
+                Util.LogError("manifest entry skipped, it is empty");
+                continue;
+            }
+
             // Names from servers must stay inside the cache folder; a manifest naming "../x" is never kept.
-            if (entry.name is null || !UnZipPaths.IsPlainRelative(entry.name))
+            if (!UnZipPaths.IsPartName(entry.name))
             {
                 Util.LogError("manifest entry skipped, its name is not a plain relative path: " + entry.name);
                 continue;
             }
 
-            Md5File? installed = local.md5file.Find(e => string.Equals(e.name, entry.name, StringComparison.Ordinal));
+            Md5File? installed = local.md5file.Find(e => e is not null && string.Equals(e.name, entry.name, StringComparison.Ordinal));
             if (installed is null)
             {
                 local.md5file.Add(entry);

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.IO.Compression;
 using Engine.Archives;
+using Engine.Hosting;
 using static UpdateServices;
 
 public partial class HotUpdate
@@ -71,6 +72,7 @@ public partial class HotUpdate
         if (status == ExtractStatus.Success)
         {
             FlushToDisk(zippath, null);
+            StepProbe.Reached?.Invoke("extracted " + extractName);
             functionManager!.AddFunction(unzip_finish, extractName);
         }
         else
@@ -85,7 +87,7 @@ public partial class HotUpdate
         if (status == ExtractStatus.Success)
         {
             FlushToDisk(null, bytes);
-            DeleteBeforeCommit(m_delete_path!);
+            StepProbe.Reached?.Invoke("extracted " + Path.GetFileName(m_delete_path));
             functionManager!.AddFunction(ArchiveCommitted, m_delete_path!);
         }
         else
@@ -106,7 +108,7 @@ public partial class HotUpdate
     {
         try
         {
-            return ArchiveExtractor.Extract(path, m_path!, progress, archive, archive?.Length ?? 0, progress2, null);
+            return (StepProbe.Extractor ?? ArchiveExtractor.Extract)(path, m_path!, progress, archive, archive?.Length ?? 0, progress2, null);
         }
         catch (Exception e)
         {
@@ -146,26 +148,6 @@ public partial class HotUpdate
         }
     }
 
-    /// <summary>
-    /// Unlinking a large archive frees its blocks for up to a tenth of a second, so the worker does it
-    /// rather than the commit's frame; the commit deletes first anyway, so the order stays. A file that
-    /// will not go is left for the commit, which fails the way it always would.
-    /// </summary>
-    private static void DeleteBeforeCommit(string path)
-    {
-        try
-        {
-            if (path != "" && File.Exists(path))
-            {
-                File.Delete(path);
-            }
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Util.Log("delete before commit: " + path + ": " + e.Message);
-        }
-    }
-
     private static void Sync(string path)
     {
         if (File.Exists(path))
@@ -192,37 +174,71 @@ public partial class HotUpdate
     /// </summary>
     private void DeleteStaleParts()
     {
-        string root = Util.DataPath + "/download/";
-        int installed = localGameConfig?.middleVersion ?? -1;
-        if (installed < 0 || !Directory.Exists(root))
+        // A step started by a middle step's commit runs before that step deletes its parts: they stay its to delete.
+        SweepInstalledDownloads(localGameConfig, downloadPath, EngineHost.Current.Environment.PersistentDataPath);
+    }
+
+    /// <summary>
+    /// Deletes what downloads of installed versions left behind: the part files of installed middle versions and
+    /// the low archives of installed low versions. Runs at start-up, once the installed manifest is known, and
+    /// when a step starts; the deletions run off the frame loop.
+    /// </summary>
+    internal static void SweepInstalledDownloads(GameConfig? installed, IEnumerable<string> owned, string persistentPath)
+    {
+        if (installed is null || installed.middleVersion < 0)
         {
             return;
         }
 
-        // A step started by a middle step's commit runs before that step deletes its parts: they stay its to delete.
-        var owned = new HashSet<string>(downloadPath.Select(Path.GetFullPath), StringComparer.Ordinal);
-
-        // Off the frame loop, as the clean-up after a commit is.
+        string root = Util.DataPath + "/download/";
+        int middle = installed.middleVersion;
+        int low = installed.lowVersion;
+        string big = Plain(installed.bigVersion);
+        var keep = new HashSet<string>(owned.Select(Path.GetFullPath), StringComparer.Ordinal);
+        var log = EngineHost.Current.Log;
         Task.Run(() =>
         {
             try
             {
-                foreach (string folder in Directory.GetDirectories(root))
+                if (Directory.Exists(root))
                 {
-                    if (int.TryParse(Path.GetFileName(folder), NumberStyles.None, CultureInfo.InvariantCulture, out int middle) && middle <= installed)
+                    foreach (string folder in Directory.GetDirectories(root))
                     {
-                        foreach (string file in Directory.GetFiles(folder).Where(f => !owned.Contains(Path.GetFullPath(f))))
+                        if (int.TryParse(Path.GetFileName(folder), NumberStyles.None, CultureInfo.InvariantCulture, out int version) && version <= middle)
                         {
-                            deleteFile(file);
+                            DeleteAll(Directory.GetFiles(folder).Where(f => !keep.Contains(Path.GetFullPath(f))), log);
                         }
                     }
+                }
+
+                // "76.4.zip" is the archive that brought low version 4 of big version 76.
+                if (Directory.Exists(persistentPath))
+                {
+                    DeleteAll(Directory.GetFiles(persistentPath, big + ".*.zip").Where(f => IsInstalledArchive(Path.GetFileName(f), big, low)), log);
                 }
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                Util.LogError("stale parts: " + e.Message);
+                log.Error("stale downloads: " + e.Message);
             }
+
+            log.Info("stale downloads swept");
         });
+    }
+
+    private static bool IsInstalledArchive(string name, string big, int low)
+    {
+        string number = name[(big.Length + 1)..^".zip".Length];
+        return int.TryParse(number, NumberStyles.None, CultureInfo.InvariantCulture, out int version) && version <= low;
+    }
+
+    private static void DeleteAll(IEnumerable<string> files, Engine.Diagnostics.LogStream log)
+    {
+        foreach (string file in files)
+        {
+            log.Info("deleteFile(): " + file);
+            File.Delete(file);
+        }
     }
 
     private void deleteFile(string name)

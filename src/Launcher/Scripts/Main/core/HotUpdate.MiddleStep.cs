@@ -44,15 +44,7 @@ public partial class HotUpdate
         // Part names become file names under the cache folder: refuse the whole list before anything changes.
         foreach (Md5File? part in gameConfig.md5file)
         {
-            if (part is null)
-            {
-                throw new InvalidDataException("the part list holds an empty entry");
-            }
-
-            if (!UnZipPaths.IsPlainRelative(part.name ?? string.Empty))
-            {
-                throw new InvalidDataException("part name is not a plain relative path: \"" + part.name + "\"");
-            }
+            UnZipPaths.RequirePartName(part);
         }
 
         size = 0;

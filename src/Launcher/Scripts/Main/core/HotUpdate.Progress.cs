@@ -3,8 +3,6 @@ using static UpdateServices;
 
 public partial class HotUpdate
 {
-    private const double Megabyte = 1048576.0;
-
     internal void update_slider(float value)
     {
         if (m_slider is null)
@@ -47,13 +45,9 @@ public partial class HotUpdate
             update_slider(slidervalue);
         }
         ShowStatus(FormatText("21364", get_M(size), get_M(curr + tempsize)));
-
-        float k = speed / 1024f;
-        float m = k / 1024f;
-        string format = m < 1f ? "{0:0.0}kb/s({1:0}MB/{2:0}MB)" : "{0:0.0}MB/s({1:0}MB/{2:0}MB)";
         if (m_speed is not null)
         {
-            m_speed.text = string.Format(CultureInfo.CurrentCulture, format, m < 1f ? k : m, curr / 1048576f, size / 1048576f);
+            m_speed.text = ByteFigures.SpeedLine(speed, curr, size);
         }
     }
 
@@ -121,6 +115,6 @@ public partial class HotUpdate
 
     public long get_M(long size)
     {
-        return (long)(size / Megabyte);
+        return ByteFigures.WholeMegabytes(size);
     }
 }

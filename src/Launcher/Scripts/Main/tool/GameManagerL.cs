@@ -163,6 +163,9 @@ public class GameManagerL : Behaviour
         }
 
         Reconcile(data);
+
+        // A process that ended between a commit and its clean-up left that step's downloads behind.
+        HotUpdate.SweepInstalledDownloads(data.localGameConfig, [], Host.Environment.PersistentDataPath);
         StartUp();
     }
 
