@@ -27,6 +27,7 @@ internal sealed class BridgeScene : IDisposable
                 ShippedScene.StartUpOff(document);
                 SceneOverrides.Remove(document, ShippedScene.Panel, nameof(HotUpdate));
                 SceneOverrides.Add(document, ShippedScene.Panel, nameof(PanelProbe));
+                ShippedScene.StartScreensOff(document);
             },
             hostMade: host =>
             {

@@ -44,8 +44,7 @@ internal sealed class EntryScene : IDisposable
                 ShippedScene.StartUpOff(document);
                 ShippedScene.Channel(document, Channel.TAPTAP);
                 SceneOverrides.Disable(document, ShippedScene.Panel, nameof(HotUpdate));
-                // The agreement gate and the settings would open over the panel; they have tests of their own.
-                SceneOverrides.Disable(document, ShippedScene.Objects + "/screens", nameof(StartScreens));
+                ShippedScene.StartScreensOff(document);
             },
             SettingsWithKey(CodeImageSignature.ExportPublicKeyPem(_key)));
         // The announcement fetch shows the spinner through the dialog service.

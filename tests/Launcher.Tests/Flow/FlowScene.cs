@@ -41,8 +41,8 @@ internal sealed class FlowScene : IDisposable
     public FlowScene(Channel channel = Channel.TAPTAP, PlatformKind platform = PlatformKind.LinuxPlayer, Action<HostOptions>? configure = null,
         Action<Engine.Scenes.SceneDocument>? scene = null)
     {
-        // The shipped scene, with the build's channel as stated, and the start-up sequence off: the flow starts from
-        // the panel here, and the start-up would re-select the channel first.
+        // The shipped scene, with the build's channel as stated, the start-up sequence off (the flow starts from the
+        // panel here, and the start-up would re-select the channel first) and the start screens closed.
         T = LauncherTestHost.Boot(
             o =>
             {
@@ -52,6 +52,7 @@ internal sealed class FlowScene : IDisposable
             document =>
             {
                 ShippedScene.StartUpOff(document);
+                ShippedScene.StartScreensOff(document);
                 ShippedScene.Channel(document, channel);
                 scene?.Invoke(document);
             },

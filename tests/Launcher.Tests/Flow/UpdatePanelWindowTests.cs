@@ -22,10 +22,8 @@ public sealed class UpdatePanelWindowTests : WindowTest
     public void While_a_slow_fetch_runs_the_panel_shows_the_status_the_bar_with_its_percentage_and_the_version()
     {
         RequireDisplay();
-        // The shipped panel in a window of the launcher's size; the agreement gate and the settings, which open with
-        // the panel on a first start, have tests of their own.
-        using var s = new FlowScene(Channel.TAPTAP,
-            scene: d => SceneOverrides.Disable(d, ShippedScene.Objects + "/screens", nameof(StartScreens)));
+        // The shipped panel in a window of the launcher's size.
+        using var s = new FlowScene(Channel.TAPTAP);
         using var server = new ConfigServer();
         // About three seconds of transfer at 64 KiB/s, so frames run while the bar moves.
         server.AddFile("taptap/serverlist.xml", "<root><!--" + new string('x', 196_608) + "--></root>");

@@ -18,6 +18,7 @@ internal sealed class PartServer : IDisposable
         Test = LauncherTestHost.Boot(configure, document =>
         {
             ShippedScene.StartUpOff(document);
+            ShippedScene.StartScreensOff(document);
             // Enabled by the step tests' own check, which starts the flow.
             SceneOverrides.Disable(document, ShippedScene.Panel, nameof(HotUpdate));
         });

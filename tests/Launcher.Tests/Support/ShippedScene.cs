@@ -30,6 +30,12 @@ public static class ShippedScene
     /// <summary>The start-up manager wakes (its instance, tables and resources are there) but its start-up sequence does not run.</summary>
     public static void StartUpOff(SceneDocument document) => SceneOverrides.Disable(document, Main, nameof(GameManagerL));
 
+    /// <summary>
+    /// The agreement gate and the display settings, which open with the update panel and hold the game entry until the
+    /// player has answered them, stay closed: they have tests of their own (Screens), and no one answers them here.
+    /// </summary>
+    public static void StartScreensOff(SceneDocument document) => SceneOverrides.Disable(document, Objects + "/screens", nameof(StartScreens));
+
     /// <summary>The build's channel, as the scene's channel selection states it.</summary>
     public static void Channel(SceneDocument document, Channel channel) =>
         SceneOverrides.SetField(document, nameof(Channelselect), nameof(Channelselect), nameof(Channelselect.channel), "\"" + channel + "\"");
