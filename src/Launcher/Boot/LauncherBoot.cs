@@ -274,7 +274,7 @@ public sealed class LauncherBoot : IDisposable
             {
                 LauncherPlatform.Headless => null,
                 LauncherPlatform.Offscreen => new OffscreenScreenPlatform(new OffscreenPlatform(LauncherBootOptions.ScreenWidth, LauncherBootOptions.ScreenHeight)),
-                _ => new WindowPlatform(host.Environment.ProductName, LauncherBootOptions.ScreenWidth, LauncherBootOptions.ScreenHeight),
+                _ => new WindowPlatform(AppConst.GameTitle, LauncherBootOptions.ScreenWidth, LauncherBootOptions.ScreenHeight),
             };
         }
         catch (InvalidOperationException ex)
