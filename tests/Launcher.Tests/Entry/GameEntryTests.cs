@@ -235,6 +235,24 @@ public sealed class GameEntryTests
     }
 
     [Fact]
+    public void AnUnreadableModuleKeyInTheSettingsEndsTheEntryWithThePromptAndKeepsTheCache()
+    {
+        using var s = new EntryScene();
+        s.WriteGamePackages();
+        GameData.Settings = EntryScene.SettingsWithKey("not a key");
+        string[] before = Directory.GetFileSystemEntries(s.Cache, "*", SearchOption.AllDirectories).Order().ToArray();
+
+        s.StartGame();
+        Assert.True(s.RunUntil(() => OpenPrompt() is not null));
+
+        // A fault of the build's settings, not of the files: fetching them again would not help, so they stay.
+        Assert.Equal(HotUpdate.UpdateStoppedText, OpenPrompt());
+        Assert.Contains(s.T.Errors, e => e.Message.Contains("key for the game module cannot be read", StringComparison.Ordinal));
+        Assert.Equal(before, Directory.GetFileSystemEntries(s.Cache, "*", SearchOption.AllDirectories).Order().ToArray());
+        Assert.Null(LoadDll.AssemblyTolvex);
+    }
+
+    [Fact]
     public void AFailedWarmUpEndsTheEntryAfterTheModuleWithoutLoadingTheScene()
     {
         using var s = new EntryScene();
