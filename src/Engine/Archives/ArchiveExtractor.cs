@@ -16,6 +16,12 @@ public static class ArchiveExtractor
     private const int BufferSize = 81920;
 
     /// <summary>
+    /// Called on the extracting thread with each file's target path once that file is written; unset
+    /// outside tests, which use it to stop a process at a known point inside an extraction.
+    /// </summary>
+    internal static Action<string>? EntryWritten;
+
+    /// <summary>
     /// Extracts the archive at <paramref name="archivePath"/>, or the first <paramref name="byteCount"/>
     /// bytes of <paramref name="archiveBytes"/> (exactly one of the two), into <paramref name="targetFolder"/>.
     /// <paramref name="entryCounter"/>[0] counts entries done and <paramref name="byteCounter"/>[0] bytes
@@ -23,6 +29,16 @@ public static class ArchiveExtractor
     /// </summary>
     /// <returns><see cref="ExtractStatus.Success"/> (1), or one of the other <see cref="ExtractStatus"/> codes.</returns>
     public static int Extract(string? archivePath, string targetFolder, int[] entryCounter, byte[]? archiveBytes, int byteCount, int[] byteCounter, string? password)
+    {
+        return Extract(archivePath, targetFolder, entryCounter, archiveBytes, byteCount, byteCounter, password, null);
+    }
+
+    /// <summary>
+    /// As the other overload; besides, an entry that would land on or below one of <paramref name="reserved"/> (files
+    /// and folders under the target that its owner keeps for itself) refuses the archive as an unsafe name.
+    /// </summary>
+    public static int Extract(string? archivePath, string targetFolder, int[] entryCounter, byte[]? archiveBytes, int byteCount, int[] byteCounter, string? password,
+        IEnumerable<string>? reserved)
     {
         if ((archivePath is null) == (archiveBytes is null)
             || string.IsNullOrEmpty(targetFolder)
@@ -75,7 +91,7 @@ public static class ArchiveExtractor
 
             using (archive)
             {
-                return new ExtractionRun(archive, targetFolder, entryCounter, byteCounter).Run();
+                return new ExtractionRun(archive, targetFolder, entryCounter, byteCounter, reserved).Run();
             }
         }
     }
