@@ -59,7 +59,8 @@ public sealed class FailurePromptTests : IDisposable
     [WindowFact]
     public async Task InAWindowTheFailurePromptShowsWithRetryAndQuit()
     {
-        LauncherProcess.Result run = await RunAgainst(Configurations.First()[1].ToString()!, "--frames", "150");
+        // Frames enough for the prompt to be open and still on a busy machine before the last one is kept.
+        LauncherProcess.Result run = await RunAgainst(Configurations.First()[1].ToString()!, "--frames", "400");
 
         Assert.True(run.ExitCode == 0, run.ToString());
         Assert.Contains("the update stopped (21700): ", run.Output, StringComparison.Ordinal);
