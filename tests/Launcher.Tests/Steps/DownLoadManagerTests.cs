@@ -240,6 +240,29 @@ public sealed class DownLoadManagerTests : IDisposable
     }
 
     [Fact]
+    public void A_body_without_end_writes_no_byte_past_the_listed_size_and_cannot_starve_the_md5_check()
+    {
+        byte[] a = _server.Serve("step/a.zip", 300_000, 1);
+        var list = new StreamConfig();
+        list.md5file.Add(new Md5File { name = "a.zip", size = a.Length, md5 = Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(a)) });
+        _server.Behavior.EndlessBody = true;
+
+        long most = 0;
+        Task download = _server.OnMainThread(() => DownLoadManager.Instance.DownLoad(list, _server.Url("step/"), _server.Store, Report));
+        _server.RunUntil(() =>
+        {
+            most = Math.Max(most, new FileInfo(_server.Store + "a.zip").Length);
+            return most > a.Length || _server.LogTexts.Any(t => t.StartsWith("part md5 mismatch: a.zip", StringComparison.Ordinal));
+        });
+        Assert.Equal(a.Length, most);
+        Assert.Contains(_server.LogTexts, t => t.StartsWith("download failed: a.zip: Receiver failed: InvalidDataException: the answer goes on past the 300000 bytes expected", StringComparison.Ordinal));
+
+        _server.Behavior.EndlessBody = false;
+        _server.Complete(download);
+        Assert.Equal(a, _server.Stored("a.zip"));
+    }
+
+    [Fact]
     public void Only_parts_with_a_request_in_flight_hold_an_open_file()
     {
         const int count = 1100;

@@ -110,6 +110,28 @@ public sealed class LowStepTests : IDisposable
     }
 
     [Fact]
+    public void An_archive_served_without_end_stops_at_its_length_and_fails_the_request()
+    {
+        byte[] four = ArchiveOfExactly(1_048_576);
+        _scene.Installed(middle: 1, low: 3);
+        _scene.Target(middle: 1, low: 4);
+        _scene.LowStep(4, four);
+        _scene.Server.Server.ForPath("/res/76/76.4.zip").EndlessBody = true;
+
+        long most = 0;
+        _scene.Check();
+        _scene.RunUntil(() =>
+        {
+            most = File.Exists(Archive(4)) ? Math.Max(most, new FileInfo(Archive(4)).Length) : 0;
+            return most > four.Length || _scene.Prompted("20148");
+        });
+
+        Assert.Equal(four.Length, most);
+        Assert.Contains(_scene.Log, l => l.Contains("the answer goes on past the " + four.Length + " bytes expected", StringComparison.Ordinal));
+        Assert.False(_scene.Committed("76.1.4"));
+    }
+
+    [Fact]
     public void An_archive_already_complete_on_disk_is_not_asked_for_again()
     {
         _scene.Texts(("20832", "Updating"), ("20904", "already here"), ("20833", "checked"));
