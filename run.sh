@@ -60,16 +60,33 @@ while [ $# -gt 0 ]; do
     esac
 done
 
-echo "run.sh: building the launcher, the update server and the content builder" >&2
-build_log="$(mktemp)"
-for project in src/ContentBuilder src/UpdateServer; do
-    dotnet build "$project" -c Release --nologo -v quiet >"$build_log" 2>&1 || { cat "$build_log" >&2; rm -f "$build_log"; exit 1; }
-done
-rm -f "$build_log"
-src/Launcher.App/publish.sh
 BUILDER="src/ContentBuilder/bin/Release/net10.0/ContentBuilder.dll"
 SERVER="src/UpdateServer/bin/Release/net10.0/UpdateServer.dll"
 LAUNCHER="build/launcher/Launcher.App"
+
+# The builds are skipped when no file they read has changed since they last succeeded: asking dotnet to find that
+# out itself takes seconds per project. The inputs are named by path, time and size.
+inputs_stamp="build/.inputs"
+inputs() {
+    find src samples content Directory.Build.props Directory.Packages.props Launcher.slnx \( -name bin -o -name obj \) -prune \
+        -o -type f -printf '%p %T@ %s\n' 2>/dev/null | LC_ALL=C sort | md5sum | cut -d' ' -f1
+}
+current_inputs="$(inputs)"
+if [ -f "$inputs_stamp" ] && [ "$(cat "$inputs_stamp")" = "$current_inputs" ] \
+    && [ -x "$LAUNCHER" ] && [ -f "$BUILDER" ] && [ -f "$SERVER" ]; then
+    echo "run.sh: the launcher, the update server and the content builder are up to date" >&2
+else
+    echo "run.sh: building the launcher, the update server and the content builder" >&2
+    rm -f "$inputs_stamp"
+    build_log="$(mktemp)"
+    for project in src/ContentBuilder src/UpdateServer; do
+        dotnet build "$project" -c Release --nologo -v quiet >"$build_log" 2>&1 || { cat "$build_log" >&2; rm -f "$build_log"; exit 1; }
+    done
+    rm -f "$build_log"
+    src/Launcher.App/publish.sh
+    mkdir -p build
+    echo "$current_inputs" >"$inputs_stamp"
+fi
 
 # Built when missing, and again when a source, the settings or the game module is newer than the last build.
 stamp="$DEMO/.built"

@@ -55,8 +55,9 @@ public class ConfigManager : Behaviour
                 return null;
             }
 
-            // Columns: Simplified, Traditional, English, Japanese, Korean; the other languages read Korean's, as the announcement does.
-            int column = Math.Clamp((int)language, 1, 5) - 1;
+            // One column per language value, in the launcher's tables' order: a German device's stored index reads
+            // column 6, a French device's column 7. Columns past the row's end read its last.
+            int column = Math.Clamp((int)language, 1, 7) - 1;
             return column < texts.Length ? texts[column] : texts[^1];
         }
     }

@@ -25,6 +25,9 @@ internal sealed class AppArguments
     /// <summary>Ends the run once a frame has been drawn with the object at this path shown, and says how long that took.</summary>
     public string? UntilShown { get; private set; }
 
+    /// <summary>Clicks the agreement and the display settings' start as a player would; always so with --headless.</summary>
+    public bool AnswerStartScreens { get; private set; }
+
     public static AppArguments Parse(IReadOnlyList<string> args)
     {
         var parsed = new AppArguments();
@@ -56,6 +59,9 @@ internal sealed class AppArguments
                     break;
                 case "--data-folder":
                     parsed.DataFolder = Value(args, ref i, "--data-folder needs a folder");
+                    break;
+                case "--answer-start-screens":
+                    parsed.AnswerStartScreens = true;
                     break;
                 case "--until-shown":
                     parsed.UntilShown = Value(args, ref i, "--until-shown needs an object path");

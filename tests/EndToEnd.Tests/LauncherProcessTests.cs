@@ -10,7 +10,7 @@ public sealed class LauncherProcessTests : IDisposable
     public void Dispose() => _launcher.Dispose();
 
     [Theory]
-    [InlineData(new[] { "--headless", "--frames", "10" }, 0)]
+    [InlineData(new[] { "--headless", "--frames", "10" }, 3)]
     [InlineData(new[] { "--frames" }, 2)]
     [InlineData(new[] { "--bogus" }, 2)]
     [InlineData(new[] { "--headless", "--settings" }, 2)]
@@ -36,7 +36,8 @@ public sealed class LauncherProcessTests : IDisposable
 
         LauncherProcess.Result run = await _launcher.RunWithData("--headless", "--frames", "5");
 
-        Assert.True(run.ExitCode == 0, run.ToString());
+        // Five frames do not reach the game; the start itself went on.
+        Assert.True(run.ExitCode == 3, run.ToString());
         Assert.Equal(text, File.ReadAllText(prefs + ".damaged"));
         Assert.Contains("is damaged", run.Output, StringComparison.Ordinal);
     }

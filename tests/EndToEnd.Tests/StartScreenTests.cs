@@ -27,8 +27,10 @@ public sealed class StartScreenTests : IDisposable
         // A fresh account's resolution preset asks for 800 lines; offscreen the screen stays the target's size.
         LauncherProcess.Result run = await RunWithSavedChinese(resolutionPreset: 1, "--headless");
 
-        Assert.True(run.ExitCode == 0, run.ToString());
+        // The game is not reached: the run says why in one line.
+        Assert.True(run.ExitCode == 3, run.ToString());
         Assert.Contains("request error:", run.Output, StringComparison.Ordinal);
+        Assert.Contains("launcher: the game was not reached in 120 frames; status: \"正在连接服务器…\"; prompt: \"无法连接服务器，请检查网络后重试。\"", run.Errors, StringComparison.Ordinal);
         // The same picture as the launcher's scene drawn in the test process.
         AssertLooksLike(Path.Combine(ImageCompare.ReferenceFolder("Launcher.Tests"), "screens", "launcher-unreachable-zh.png"));
     }

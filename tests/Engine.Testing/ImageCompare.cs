@@ -4,6 +4,17 @@ namespace Engine.Testing;
 
 public static class ImageCompare
 {
+    // One fresh folder per test process: another user's run, or an earlier run as root, never owns the files written here.
+    private static readonly Lazy<string> s_actualFolder = new(() => Directory.CreateTempSubdirectory("test-frames-").FullName);
+
+    /// <summary>Writes <paramref name="image"/> as <paramref name="name"/> in this run's own folder, for a person to look at; returns its path.</summary>
+    public static string WriteActual(string name, RgbaImage image)
+    {
+        string path = Path.Combine(s_actualFolder.Value, name);
+        File.WriteAllBytes(path, PngCodec.Encode(image));
+        return path;
+    }
+
     /// <summary>Share of pixels whose largest channel difference exceeds <paramref name="tolerance"/>.</summary>
     public static double MismatchShare(RgbaImage a, RgbaImage b, int tolerance)
     {

@@ -1,10 +1,9 @@
 using System.Diagnostics;
 using Engine.Diagnostics;
-using Engine.Display;
 using Engine.Hosting;
 using Engine.Net;
 using Engine.Serialization.Json;
-using Launcher.Configuration;
+using Launcher.Boot;
 
 // Runs the update flow in a process of its own until the installed version reaches the target:
 //   StepHost --data DIR --config URL --target BIG.MIDDLE.LOW [--installed BIG.MIDDLE.LOW]
@@ -49,19 +48,27 @@ if (data is null || config is null || target is null)
     return 2;
 }
 
-GameData.Settings = BuildSettings.Load(Path.Combine(AppContext.BaseDirectory, "settings.json"));
-GameData.KeyFilePath = Path.Combine(data, "keys", "secrets.key");
-using var host = new EngineHost(new HostOptions
+// The launcher as it ships: its settings, statics, types and scene, started by the one composition root. What
+// the step host changes is stated here: no drawing, the user's folders inside --data, a network on the local
+// area, and the start-up manager left off (its own checks of the packaged manifest have tests of their own), so
+// the update flow starts from the update panel with the installed versions and configuration given.
+using LauncherBoot boot = LauncherBoot.Start(new LauncherBootOptions
 {
-    PersistentDataPath = Path.Combine(data, "persistent"),
-    StreamingAssetsPath = Path.Combine(data, "streaming"),
-    ApplicationDataPath = Path.Combine(data, "app"),
-    ProductName = "StepHost",
-    CompanyName = "StepHost",
+    ContentFolder = Path.Combine(AppContext.BaseDirectory, "Content"),
+    DataFolder = data,
+    Host = new HostOptions
+    {
+        PersistentDataPath = Path.Combine(data, "persistent"),
+        StreamingAssetsPath = Path.Combine(data, "streaming"),
+        ApplicationDataPath = Path.Combine(data, "app"),
+        ProductName = "StepHost",
+        CompanyName = "StepHost",
+    },
+    Platform = LauncherPlatform.Headless,
+    SceneOverride = document => SceneOverrides.Disable(document, "main", "GameManagerL"),
 });
+EngineHost host = boot.Host;
 host.Network.Override = NetworkState.LocalArea;
-SynchronizationContext.SetSynchronizationContext(host.SynchronizationContext);
-host.Types.Register(typeof(HotUpdate).Assembly);
 var output = new object();
 host.Log.Received += (message, _, type) =>
 {
@@ -81,20 +88,10 @@ state.localGameConfig = local;
 state.WebUrl = config;
 state.m_chanel = "test";
 
-// The prompt box the flow asks through; nothing answers it, so a prompt holds the run until it is killed.
-var ui = new SceneObject("UIRoot");
-var box = new SceneObject("tishi");
-box.Transform.SetParent(ui.Transform, keepWorldPosition: false);
-box.SetActive(false);
-box.AddComponent<tishi_box>();
-ui.AddComponent<root_guil>()!.tishi_dialog_box = box;
-
-var main = new SceneObject("main");
-main.AddComponent<MtaK4vL>();
-FunctionManagerL dispatcher = main.AddComponent<FunctionManagerL>()!;
-HotUpdate hot = new SceneObject("ExtractUpdatePanel").AddComponent<HotUpdate>()!;
-hot.functionManager = dispatcher;
-host.Post(hot.istoAndroidCheckVersion);
+// The panel opens as the start-up manager opens it; its controller starts the flow through the bridge. The
+// prompt box the flow asks through is the scene's; nothing answers it, so a prompt holds the run until it is killed.
+GameManagerL manager = boot.Find<GameManagerL>("main");
+manager.checkVersion();
 
 string done = "update sucess:" + target;
 bool finished = false;
@@ -114,30 +111,31 @@ host.Log.Received += (message, _, _) =>
     }
 };
 var times = new Dictionary<string, List<double>>();
-// A launcher's loop at 250 frames a second, paced as a window's frames are.
-var pace = new FrameRateLimiter { TargetFrameRate = 250 };
-while (!finished)
+string during = phase;
+// A launcher's loop at 250 frames a second, paced by the engine's frame loop as a window's frames are.
+boot.Run(new LauncherRunOptions
 {
-    pace.BeginFrame();
-    long began = Stopwatch.GetTimestamp();
-    string during = phase;
-    host.RunFrame();
-    if (frameTimes)
+    FrameRate = 250,
+    Until = () => finished,
+    AfterFrame = loop =>
     {
-        if (!times.TryGetValue(during, out List<double>? list))
+        if (frameTimes)
         {
-            times[during] = list = new List<double>();
+            if (!times.TryGetValue(during, out List<double>? list))
+            {
+                times[during] = list = new List<double>();
+            }
+
+            list.Add(loop.LastFrameTime.TotalMilliseconds);
+            if (list[^1] > 40 && Environment.GetEnvironmentVariable("STEPHOST_DEBUG") == "1")
+            {
+                Console.Out.WriteLine("SLOW FRAME " + list[^1] + " in " + during + " after: " + lastMessage);
+            }
         }
 
-        list.Add(Stopwatch.GetElapsedTime(began).TotalMilliseconds);
-        if (list[^1] > 40 && Environment.GetEnvironmentVariable("STEPHOST_DEBUG") == "1")
-        {
-            Console.Out.WriteLine("SLOW FRAME " + list[^1] + " in " + during + " after: " + lastMessage);
-        }
-    }
-
-    pace.EndFrame();
-}
+        during = phase;
+    },
+});
 
 // The commit's callback has finished (part files deleted); one more frame lets the decision settle.
 host.RunFrame();

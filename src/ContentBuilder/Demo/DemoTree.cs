@@ -6,6 +6,7 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using Engine.Assets;
 using Engine.Code;
+using Engine.Serialization.Json;
 using Engine.Storage;
 
 namespace ContentBuilder.Demo;
@@ -182,9 +183,7 @@ public static class DemoTree
         }
 
         var written = new List<string>();
-        var partEntries = new JsonArray();
-        long partsSize = 0;
-        long uncompressed = 0;
+        var partList = new StreamConfig();
         for (int p = 0; p < sources.Parts; p++)
         {
             string partName = big + "_" + Number(sources.MiddleVersion) + "_part" + Number(p + 1) + ".zip";
@@ -192,20 +191,14 @@ public static class DemoTree
             Directory.CreateDirectory(folder);
             DeterministicZip.Write(partPath, parts[p].Select(n => (n, Path.Combine(stage, n), !n.StartsWith("res/bulk/", StringComparison.Ordinal))));
             long size = new FileInfo(partPath).Length;
-            partsSize += size;
-            uncompressed += parts[p].Sum(n => new FileInfo(Path.Combine(stage, n)).Length);
-            partEntries.Add(Entry(partName, size, Md5(partPath)));
+            partList.size += size;
+            partList.uncompresssize += parts[p].Sum(n => new FileInfo(Path.Combine(stage, n)).Length);
+            partList.md5file.Add(Entry(partName, size, Md5(partPath)));
             written.Add(partPath);
         }
 
-        JsonObject description = Description(sources.BigVersion, sources.MiddleVersion, sources.MiddleLowVersion, "",
+        GameConfig description = Description(sources.BigVersion, sources.MiddleVersion, sources.MiddleLowVersion, "",
             parts.SelectMany(x => x).Order(StringComparer.Ordinal).Select(n => Entry(n, new FileInfo(Path.Combine(stage, n)).Length, Md5(Path.Combine(stage, n)))));
-        var partList = new JsonObject
-        {
-            ["size"] = partsSize,
-            ["uncompresssize"] = uncompressed,
-            ["md5file"] = partEntries,
-        };
         written.Add(WriteJson(Path.Combine(folder, "version.json"), description));
         written.Add(WriteJson(Path.Combine(folder, "zipfile.json"), partList));
         return written;
@@ -223,7 +216,7 @@ public static class DemoTree
         string archive = Path.Combine(folder, version + ".zip");
         DeterministicZip.Write(archive, [(name, Path.Combine(stage, name), true)]);
         string file = Path.Combine(stage, name);
-        JsonObject description = Description(sources.BigVersion, sources.MiddleVersion, low, Md5(archive).ToUpperInvariant(),
+        GameConfig description = Description(sources.BigVersion, sources.MiddleVersion, low, Md5(archive).ToUpperInvariant(),
             [Entry(name, new FileInfo(file).Length, Md5(file))]);
         return [archive, WriteJson(Path.Combine(folder, version + ".json"), description)];
     }
@@ -235,28 +228,21 @@ public static class DemoTree
         return Path.GetRelativePath(stage, path).Replace('\\', '/');
     }
 
-    private static JsonObject Description(int big, int middle, int low, string themd5, IEnumerable<JsonObject> files) => new()
+    // The launcher's own records, written by its own mapper, so the tree and the reader share one shape.
+    private static GameConfig Description(int big, int middle, int low, string themd5, IEnumerable<Md5File> files) => new()
     {
-        ["bigVersion"] = big,
-        ["middleVersion"] = middle,
-        ["lowVersion"] = low,
-        ["themd5"] = themd5,
-        ["md5file"] = new JsonArray(files.ToArray<JsonNode>()),
+        bigVersion = big,
+        middleVersion = middle,
+        lowVersion = low,
+        themd5 = themd5,
+        md5file = files.ToList(),
     };
 
-    private static JsonObject Entry(string name, long size, string md5) => new()
-    {
-        ["name"] = name,
-        ["size"] = size,
-        ["md5"] = md5,
-        ["highver"] = 0,
-        ["lowver"] = 0,
-        ["priority"] = 0,
-    };
+    private static Md5File Entry(string name, long size, string md5) => new() { name = name, size = size, md5 = md5 };
 
-    private static string WriteJson(string path, JsonNode node)
+    private static string WriteJson(string path, object record)
     {
-        string text = node.ToJsonString(new JsonSerializerOptions { WriteIndented = true }) + "\n";
+        string text = JsonRecordMapper.ToJson(record) + "\n";
         WriteIfChanged(path, Encoding.UTF8.GetBytes(text));
         return path;
     }

@@ -1,4 +1,3 @@
-using System.Text.Json;
 using Engine.Rendering;
 using Engine.Storage;
 
@@ -11,8 +10,6 @@ namespace ContentBuilder.Launcher;
 public static class LauncherArt
 {
     private const int Gap = 2;
-
-    private static readonly JsonSerializerOptions s_write = new() { WriteIndented = true };
 
     /// <exception cref="InvalidDataException">The description is incomplete or names an unknown look.</exception>
     public static IReadOnlyList<string> Build(ArtDescription art, string outDir)
@@ -28,7 +25,7 @@ public static class LauncherArt
             throw new InvalidDataException("the background needs a positive size that its columns and rows divide");
         }
 
-        (Canvas atlasImage, List<Dictionary<string, object>> sprites) = PackAtlas(atlas);
+        (Canvas atlasImage, List<UISpriteData> sprites) = PackAtlas(atlas);
         Directory.CreateDirectory(outDir);
         var written = new List<string>();
         written.AddRange(Write(outDir, atlas.Name!, atlasImage.ToImage(), sprites));
@@ -36,7 +33,7 @@ public static class LauncherArt
         return written;
     }
 
-    private static (Canvas Image, List<Dictionary<string, object>> Sprites) PackAtlas(AtlasDescription atlas)
+    private static (Canvas Image, List<UISpriteData> Sprites) PackAtlas(AtlasDescription atlas)
     {
         var drawn = new List<(string Name, Canvas Image, int[] Border)>();
         foreach (SpriteDescription? s in atlas.Sprites ?? throw new InvalidDataException("the atlas lists no \"sprites\""))
@@ -77,32 +74,23 @@ public static class LauncherArt
 
         int height = (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)(y + shelf));
         var sheet = new Canvas(atlas.Width, height);
-        var sprites = new List<Dictionary<string, object>>();
+        var sprites = new List<UISpriteData>();
         foreach ((string name, Canvas image, int[] border) in drawn)
         {
             (int px, int py) = places[name];
             image.CopyTo(sheet, px, py);
-            sprites.Add(new Dictionary<string, object>
-            {
-                ["name"] = name,
-                ["x"] = px,
-                ["y"] = py,
-                ["width"] = image.Width,
-                ["height"] = image.Height,
-                ["borderLeft"] = border[0],
-                ["borderBottom"] = border[1],
-                ["borderRight"] = border[2],
-                ["borderTop"] = border[3],
-            });
+            UISpriteData sprite = Rect(name, px, py, image.Width, image.Height);
+            sprite.SetBorder(border[0], border[1], border[2], border[3]);
+            sprites.Add(sprite);
         }
 
         return (sheet, sprites);
     }
 
     /// <summary>The whole picture, then its tiles, which cut the picture without gaps so that they join seamlessly.</summary>
-    private static List<Dictionary<string, object>> Tiles(BackgroundDescription background)
+    private static List<UISpriteData> Tiles(BackgroundDescription background)
     {
-        var sprites = new List<Dictionary<string, object>> { Rect(background.Name!, 0, 0, background.Width, background.Height) };
+        var sprites = new List<UISpriteData> { Rect(background.Name!, 0, 0, background.Width, background.Height) };
         int w = background.Width / background.Columns, h = background.Height / background.Rows;
         for (int row = 0; row < background.Rows; row++)
         {
@@ -115,16 +103,19 @@ public static class LauncherArt
         return sprites;
     }
 
-    private static Dictionary<string, object> Rect(string name, int x, int y, int width, int height) =>
-        new() { ["name"] = name, ["x"] = x, ["y"] = y, ["width"] = width, ["height"] = height };
+    private static UISpriteData Rect(string name, int x, int y, int width, int height)
+    {
+        var sprite = new UISpriteData { name = name };
+        sprite.SetRect(x, y, width, height);
+        return sprite;
+    }
 
-    private static string[] Write(string outDir, string name, RgbaImage image, List<Dictionary<string, object>> sprites)
+    private static string[] Write(string outDir, string name, RgbaImage image, List<UISpriteData> sprites)
     {
         string png = Path.Combine(outDir, name + ".png");
         string json = Path.Combine(outDir, name + ".json");
         AtomicFile.Write(png, PngCodec.Encode(image));
-        var list = new Dictionary<string, object> { ["pixelSize"] = 1, ["premultipliedAlpha"] = false, ["sprites"] = sprites };
-        AtomicFile.Write(json, JsonSerializer.SerializeToUtf8Bytes(list, s_write));
+        AtomicFile.Write(json, UIAtlas.ToJson(sprites));
         return [png, json];
     }
 

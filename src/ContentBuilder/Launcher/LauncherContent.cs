@@ -2,6 +2,7 @@ using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Engine.Serialization.Json;
 using Engine.Storage;
 
 namespace ContentBuilder.Launcher;
@@ -22,8 +23,6 @@ public static class LauncherContent
         ReadCommentHandling = JsonCommentHandling.Skip,
         AllowTrailingCommas = true,
     };
-
-    private static readonly JsonSerializerOptions s_write = new() { WriteIndented = true };
 
     public static int Run(string[] args)
     {
@@ -99,35 +98,21 @@ public static class LauncherContent
         }
     }
 
+    // The launcher's own manifest record, written by the mapper the launcher reads it with.
     private static string WriteManifest(string streaming, int bigVersion, IEnumerable<string> packages)
     {
-        var entries = new JsonArray();
+        var manifest = new GameConfig { bigVersion = bigVersion, middleVersion = 0, lowVersion = 1 };
         foreach (string package in packages)
         {
             string name = Path.GetRelativePath(streaming, package).Replace(Path.DirectorySeparatorChar, '/');
             using FileStream stream = File.OpenRead(package);
             long size = stream.Length;
             string md5 = Convert.ToHexStringLower(MD5.HashData(stream));
-            entries.Add(new JsonObject
-            {
-                ["name"] = name,
-                ["size"] = size,
-                ["md5"] = md5,
-                ["highver"] = bigVersion,
-                ["lowver"] = 1,
-                ["priority"] = 0,
-            });
+            manifest.md5file.Add(new Md5File { name = name, size = size, md5 = md5, highver = bigVersion, lowver = 1, priority = 0 });
         }
 
-        var manifest = new JsonObject
-        {
-            ["bigVersion"] = bigVersion,
-            ["middleVersion"] = 0,
-            ["lowVersion"] = 1,
-            ["md5file"] = entries,
-        };
         string path = Path.Combine(streaming, "version.json");
-        AtomicFile.Write(path, Encoding.UTF8.GetBytes(manifest.ToJsonString(s_write)));
+        JsonRecordMapper.WriteFile(path, manifest);
         return path;
     }
 }

@@ -81,7 +81,7 @@ public sealed class DemoRunTests : IDisposable
 
     private Task<LauncherProcess.Result> Run(string screenshot) => _launcher.RunWithData(
         "--settings", Path.Combine(_demo, DemoConfiguration.SettingsFileName),
-        "--until-scene", "game_main", "--frames", "6000", "--screenshot", screenshot);
+        "--until-scene", "game_main", "--frames", "6000", "--screenshot", screenshot, "--answer-start-screens");
 
     private string InstalledVersion()
     {

@@ -5,7 +5,7 @@ namespace Engine.Tests.Net;
 /// <summary>Real servers on 127.0.0.1 that send too much, too slowly, or lengths that lie.</summary>
 public sealed class MisbehavingServerTests : IDisposable
 {
-    private readonly MainThreadContext _main = new();
+    private readonly PumpedContext _main = new();
     private readonly TempFolder _temp = new();
 
     [Theory]

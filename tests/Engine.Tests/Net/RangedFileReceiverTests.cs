@@ -74,7 +74,7 @@ public sealed class RangedFileReceiverTests : IDisposable
         byte[] content = server.AddFile("big.bin", 3_000_000, seed: 4);
         server.Behavior.IgnoreRange = true;
         string path = _temp.WriteFile("big.part", new byte[1_000_000]);
-        var main = new MainThreadContext();
+        var main = new PumpedContext();
         using (FileStream file = RangedFileReceiver.OpenAppend(path))
         {
             var receiver = new RangedFileReceiver(file, content.Length);
@@ -109,7 +109,7 @@ public sealed class RangedFileReceiverTests : IDisposable
         server.Behavior.ThrottleBytesPerSecond = 2_000_000;
         // However late the dispose comes, the body is not all in by then.
         server.Behavior.StallAfterBytes = 2_000_000;
-        var main = new MainThreadContext();
+        var main = new PumpedContext();
         string path = _temp.Combine("paced.part");
         using (FileStream file = RangedFileReceiver.OpenAppend(path))
         {

@@ -3,7 +3,7 @@ using Engine.Net;
 namespace Engine.Tests.Net;
 
 /// <summary>Keeps every chunk and notes on which thread, and in which request state, each call came.</summary>
-internal sealed class RecordingReceiver(MainThreadContext main) : DownloadReceiver
+internal sealed class RecordingReceiver(PumpedContext main) : DownloadReceiver
 {
     private readonly MemoryStream _bytes = new();
 

@@ -8,7 +8,7 @@ public sealed class ServerFaultTests : IDisposable
 {
     private const int FileSize = 200_000;
 
-    private readonly MainThreadContext _main = new();
+    private readonly PumpedContext _main = new();
     private readonly LoopbackServer _server = new();
 
     [Theory]

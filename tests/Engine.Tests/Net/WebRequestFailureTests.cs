@@ -7,7 +7,7 @@ public sealed class WebRequestFailureTests : IDisposable
 {
     private const int FileSize = 2_000_000;
 
-    private readonly MainThreadContext _main = new();
+    private readonly PumpedContext _main = new();
     private readonly LoopbackServer _server = new();
 
     public WebRequestFailureTests()

@@ -5,7 +5,7 @@ namespace Engine.Tests.Net;
 
 public sealed class WebRequestHeadAndFileTests : IDisposable
 {
-    private readonly MainThreadContext _main = new();
+    private readonly PumpedContext _main = new();
     private readonly TempFolder _temp = new();
 
     [Theory]

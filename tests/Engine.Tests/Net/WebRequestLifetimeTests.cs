@@ -6,7 +6,7 @@ namespace Engine.Tests.Net;
 /// <summary>A request nobody keeps is finalised and stops; one that is awaited stays alive until it ends.</summary>
 public sealed class WebRequestLifetimeTests : IDisposable
 {
-    private readonly MainThreadContext _main = new();
+    private readonly PumpedContext _main = new();
     private readonly LoopbackServer _server = new();
 
     [Fact]

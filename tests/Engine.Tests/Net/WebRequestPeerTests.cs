@@ -6,7 +6,7 @@ namespace Engine.Tests.Net;
 /// <summary>The same requests against our test server and against nginx.</summary>
 public sealed class WebRequestPeerTests : IDisposable
 {
-    private readonly MainThreadContext _main = new();
+    private readonly PumpedContext _main = new();
     private readonly TempFolder _temp = new();
 
     [Theory]

@@ -4,7 +4,7 @@ namespace Engine.Tests.Net;
 
 public sealed class WebRequestTransferTests : IDisposable
 {
-    private readonly MainThreadContext _main = new();
+    private readonly PumpedContext _main = new();
     private readonly LoopbackServer _server = new();
     private readonly TempFolder _temp = new();
 

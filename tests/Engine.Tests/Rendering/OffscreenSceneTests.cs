@@ -24,8 +24,7 @@ public sealed class OffscreenSceneTests
         double mismatch = ImageCompare.MismatchShare(expected, actual, tolerance: 3);
         if (mismatch > 0)
         {
-            string dump = Path.Combine(Path.GetTempPath(), "offscreen-scene-actual.png");
-            File.WriteAllBytes(dump, PngCodec.Encode(actual));
+            string dump = ImageCompare.WriteActual("offscreen-scene-actual.png", actual);
             Assert.Fail($"{mismatch:P3} of pixels differ from {path} by more than 3; actual frame written to {dump}");
         }
     }

@@ -39,8 +39,7 @@ public sealed class WindowSceneTests : WindowTest
         }
 
         Assert.NotNull(shot);
-        string dump = Path.Combine(Path.GetTempPath(), "window-scene-actual.png");
-        File.WriteAllBytes(dump, PngCodec.Encode(shot));
+        string dump = ImageCompare.WriteActual("window-scene-actual.png", shot);
 
         // Other renderer drivers rasterise edges and sample textures slightly differently.
         double mismatch = ImageCompare.MismatchShare(offscreen, shot, tolerance: 40);

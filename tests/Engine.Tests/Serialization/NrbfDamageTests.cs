@@ -77,8 +77,9 @@ public sealed class NrbfDamageTests
         { "nested records, inline", Chain(100_000, inline: true), "deeper" },
     };
 
+    // Not enumerated at discovery: the runner would serialise every multi-megabyte stream just to list the rows.
     [Theory]
-    [MemberData(nameof(HostileStreams))]
+    [MemberData(nameof(HostileStreams), DisableDiscoveryEnumeration = true)]
     public void HostileStreamsFailCleanly(string shape, byte[] bytes, string reason)
     {
         InvalidDataException? failure = ReadFails(bytes, s_nodes);

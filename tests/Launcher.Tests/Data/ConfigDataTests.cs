@@ -11,7 +11,7 @@ public sealed class ConfigDataTests
         using var t = new LauncherTestHost(o => o.Language = DeviceLanguage.Korean);
         Assert.Equal(DeviceLanguage.ChineseSimplified, ConfigData.m_sys_language);
 
-        ConfigData.ReadDeviceLanguage();
+        ConfigData.ReadDeviceLanguage(t.Host);
 
         Assert.Equal(DeviceLanguage.Korean, ConfigData.m_sys_language);
     }

@@ -1,4 +1,3 @@
-using System.Reflection;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json.Nodes;
@@ -137,9 +136,7 @@ internal sealed class EntryScene : IDisposable
     /// <summary>Calls the controller's own game entry, as the decision does.</summary>
     public void StartGame()
     {
-        MethodInfo startgame = typeof(HotUpdate).GetMethod("startgame", BindingFlags.Instance | BindingFlags.NonPublic)
-            ?? throw new MissingMethodException(nameof(HotUpdate), "startgame");
-        startgame.Invoke(Hot, null);
+        Hot.startgame();
     }
 
     /// <summary>Runs frames until <paramref name="condition"/> holds; the frame count only guards against a hang.</summary>

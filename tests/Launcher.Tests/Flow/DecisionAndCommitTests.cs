@@ -42,7 +42,7 @@ public sealed class DecisionAndCommitTests : IDisposable
         _s = new FlowScene(channel);
         Versions(installed, target);
 
-        _s.Call("checkupdate");
+        _s.Hot.checkupdate();
 
         Assert.Equal([outcome], _s.Decisions);
         Assert.True(_s.Bottom.ActiveSelf);
@@ -56,7 +56,7 @@ public sealed class DecisionAndCommitTests : IDisposable
         Versions("76.1.3", "0.0.0");
         _s.Hot.uncompress = true;
 
-        _s.Call("checkupdate");
+        _s.Hot.checkupdate();
 
         Assert.Equal(["game"], _s.Decisions);
         Assert.False(_s.Hot.uncompress);
@@ -68,7 +68,7 @@ public sealed class DecisionAndCommitTests : IDisposable
         Versions("76.2.5", "76.2.5");
         _s.T.Host.Network.Override = Engine.Net.NetworkState.CarrierData;
 
-        _s.Call("checkupdate");
+        _s.Hot.checkupdate();
 
         Assert.Equal(1, _s.Hot.Networknum);
     }
@@ -101,7 +101,7 @@ public sealed class DecisionAndCommitTests : IDisposable
         File.WriteAllText(archive, "zip");
         string argument = name == "archive" ? archive : name;
 
-        _s.Call("finish_update", argument);
+        _s.Hot.finish_update(argument);
 
         Assert.Equal(after, FlowScene.VersionOf(_s.Data.localGameConfig));
         Assert.Equal(name != "archive", File.Exists(archive));
@@ -127,7 +127,7 @@ public sealed class DecisionAndCommitTests : IDisposable
         LoadDll.AssemblyTolvex = typeof(DecisionAndCommitTests).Assembly;
         _s.Hot.remoteGameConfig = new GameConfig { lowVersion = descriptionLow };
 
-        _s.Call("finish_update", name == "archive" ? Path.Combine(_s.T.Folder, "none.zip") : name);
+        _s.Hot.finish_update(name == "archive" ? Path.Combine(_s.T.Folder, "none.zip") : name);
 
         Assert.Equal(after, FlowScene.VersionOf(_s.Data.localGameConfig));
         Assert.Equal(advanced ? 0 : 1, _s.Decisions.Count);
@@ -146,11 +146,11 @@ public sealed class DecisionAndCommitTests : IDisposable
     public void A_middle_step_then_low_steps_reach_the_target_one_pass_at_a_time()
     {
         Versions("76.1.3", "76.2.5");
-        _s.Call("checkupdate");
+        _s.Hot.checkupdate();
         _s.Hot.remoteGameConfig = new GameConfig { lowVersion = 3 };
-        _s.Call("finish_update", "");
-        _s.Call("finish_update", Path.Combine(_s.T.Folder, "76.4.zip"));
-        _s.Call("finish_update", Path.Combine(_s.T.Folder, "76.5.zip"));
+        _s.Hot.finish_update("");
+        _s.Hot.finish_update(Path.Combine(_s.T.Folder, "76.4.zip"));
+        _s.Hot.finish_update(Path.Combine(_s.T.Folder, "76.5.zip"));
 
         Assert.Equal(["middle", "low", "low", "game"], _s.Decisions);
         Assert.Equal("76.2.5", FlowScene.VersionOf(_s.Data.localGameConfig));
@@ -176,7 +176,7 @@ public sealed class DecisionAndCommitTests : IDisposable
             ],
         };
 
-        _s.Call("finish_update", "");
+        _s.Hot.finish_update("");
 
         List<Md5File> entries = _s.Data.localGameConfig.md5file;
         Assert.Equal(3, entries.Count);
@@ -197,7 +197,7 @@ public sealed class DecisionAndCommitTests : IDisposable
         _s.Hot.remoteGameConfig = new GameConfig();
         File.WriteAllText(ManifestPath, "older and much longer manifest text that must not survive at the end of the file");
 
-        _s.Call("finish_update", "");
+        _s.Hot.finish_update("");
 
         const string Expected = "{\n  \"bigVersion\": 76,\n  \"middleVersion\": 2,\n  \"lowVersion\": 4,\n  \"themd5\": null,\n"
             + "  \"md5file\": [\n    {\n      \"name\": \"a\",\n      \"size\": 5,\n      \"md5\": \"M\",\n      \"highver\": 0,\n"
@@ -213,7 +213,7 @@ public sealed class DecisionAndCommitTests : IDisposable
         _s.Hot.remoteGameConfig = new GameConfig();
         Directory.CreateDirectory(ManifestPath);
 
-        Assert.ThrowsAny<IOException>(() => _s.Call("finish_update", ""));
+        Assert.ThrowsAny<IOException>(() => _s.Hot.finish_update(""));
 
         Assert.Equal("76.2.4", FlowScene.VersionOf(_s.Data.localGameConfig));
         Assert.DoesNotContain(_s.Info, l => l.StartsWith("update sucess:", StringComparison.Ordinal));

@@ -1,4 +1,3 @@
-using System.Reflection;
 using System.Text;
 using System.Text.Json.Nodes;
 using Launcher.Configuration;
@@ -180,22 +179,6 @@ internal sealed class FlowScene : IDisposable
 
     /// <summary>Runs frames until <paramref name="condition"/> holds; a generous frame count guards against a hang.</summary>
     public bool RunUntil(Func<bool> condition, int maxFrames = 3_000_000) => T.Host.RunUntil(condition, maxFrames);
-
-    /// <summary>Calls one of the controller's own operations, as its callers inside the class do.</summary>
-    public object? Call(string method, params object?[] args)
-    {
-        MethodInfo info = typeof(HotUpdate).GetMethod(method, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic)
-            ?? throw new MissingMethodException(nameof(HotUpdate), method);
-        try
-        {
-            return info.Invoke(Hot, args);
-        }
-        catch (TargetInvocationException e) when (e.InnerException is not null)
-        {
-            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e.InnerException).Throw();
-            throw;
-        }
-    }
 
     /// <summary>Takes the shared records as <c>CheckVersion</c> does, without starting a fetch.</summary>
     public void TakeRecords()

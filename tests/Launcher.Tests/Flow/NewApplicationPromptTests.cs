@@ -15,7 +15,7 @@ public sealed class NewApplicationPromptTests : IDisposable
         _s.TakeRecords();
         _s.Data.m_current_chanel = Record();
 
-        _s.Call("checkupdate");
+        _s.Hot.checkupdate();
 
         Assert.True(_s.PromptShown);
         Assert.True(_s.CancelShown);

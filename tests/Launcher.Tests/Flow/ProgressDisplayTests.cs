@@ -24,7 +24,7 @@ public sealed class ProgressDisplayTests : IDisposable
     [InlineData(1.5f, "100.00%", true, true)]
     public void update_slider_sets_the_bar_the_percentage_and_the_decorations(float value, string percent, bool thumb, bool icons)
     {
-        _s.Call("update_slider", value);
+        _s.Hot.update_slider(value);
 
         Assert.Equal(Math.Clamp(value, 0f, 1f), _s.Hot.m_slider!.value, 5);
         Assert.Equal(percent, _s.Hot.m_value!.text);
@@ -43,7 +43,7 @@ public sealed class ProgressDisplayTests : IDisposable
         _s.Hot.tempsize = tempsize;
         _s.Hot.m_speed!.Object.SetActive(false);
 
-        _s.Call("updateSlider3", curr, 1L, speed);
+        _s.Hot.updateSlider3(curr, 1L, speed);
 
         Assert.True(_s.Hot.m_speed.Object.ActiveSelf);
         Assert.Equal(percent, _s.Hot.m_value!.text);
@@ -54,7 +54,7 @@ public sealed class ProgressDisplayTests : IDisposable
     [Fact]
     public void updateSlider2_shows_done_over_total()
     {
-        _s.Call("updateSlider2", 3L, 8L);
+        _s.Hot.updateSlider2(3L, 8L);
 
         Assert.Equal(0.375f, _s.Hot.slidervalue);
         Assert.Equal("37.50%", _s.Hot.m_value!.text);

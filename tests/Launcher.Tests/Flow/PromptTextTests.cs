@@ -33,7 +33,7 @@ public sealed class PromptTextTests : IDisposable
             _s.TakeRecords();
             Directory.CreateDirectory(Util.DataPath);
             LoadDll.AssemblyTolvex = typeof(PromptTextTests).Assembly;
-            _s.Call("finish_update", "");
+            _s.Hot.finish_update("");
         }
 
         Assert.True(_s.PromptShown);

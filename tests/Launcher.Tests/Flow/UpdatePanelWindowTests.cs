@@ -43,8 +43,7 @@ public sealed class UpdatePanelWindowTests : WindowTest
         RgbaImage shot = platform.LastFrame!;
         platform.CaptureFrames = false;
         float shown = s.Hot.m_slider!.value;
-        string dump = Path.Combine(Path.GetTempPath(), "update-panel-actual.png");
-        File.WriteAllBytes(dump, PngCodec.Encode(shot));
+        string dump = ImageCompare.WriteActual("update-panel-actual.png", shot);
 
         Assert.InRange(shown, 0.2f, 0.99f);
         Assert.Equal("reading configuration", s.Hot.m_desc!.text);

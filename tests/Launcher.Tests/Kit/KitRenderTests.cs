@@ -37,8 +37,7 @@ public sealed class KitRenderTests
         double mismatch = ImageCompare.MismatchShare(expected, actual, tolerance: 3);
         if (mismatch > 0.001)
         {
-            string dump = Path.Combine(Path.GetTempPath(), "kit-scene-actual.png");
-            File.WriteAllBytes(dump, PngCodec.Encode(actual));
+            string dump = ImageCompare.WriteActual("kit-scene-actual.png", actual);
             Assert.Fail($"{mismatch:P3} of pixels differ from {path} by more than 3; actual frame written to {dump}");
         }
 

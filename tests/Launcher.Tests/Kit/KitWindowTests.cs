@@ -27,8 +27,7 @@ public sealed class KitWindowTests : WindowTest
 
         Assert.NotNull(shot);
         Assert.Empty(t.Errors);
-        string dump = Path.Combine(Path.GetTempPath(), "kit-window-actual.png");
-        File.WriteAllBytes(dump, PngCodec.Encode(shot));
+        string dump = ImageCompare.WriteActual("kit-window-actual.png", shot);
         RgbaImage expected = PngCodec.Load(Path.Combine(ImageCompare.ReferenceFolder("Launcher.Tests"), "kit-scene.png"));
 
         // Other renderer drivers rasterise edges and sample textures slightly differently.

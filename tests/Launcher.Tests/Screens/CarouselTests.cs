@@ -88,6 +88,31 @@ public sealed class CarouselTests
         Assert.True(seen.Count > 1);
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(5)]
+    public void Clicks_on_a_carousel_shorter_than_the_draws_range_go_at_most_to_its_last_element(int elements)
+    {
+        using ScreenHarness screen = Open(elements);
+        CarouselView view = screen.Find<CarouselView>("select/view");
+        screen.Step(30);
+        var reached = new HashSet<int>();
+        for (int click = 0; click < 24; click++)
+        {
+            // Through the canvas, as a player's click on the centred element arrives.
+            screen.Platform.Input.InjectPointerDown(640, 360);
+            screen.Step();
+            screen.Platform.Input.InjectPointerUp(640, 360);
+            screen.Step(90);
+            reached.Add(view.SelectedIndex);
+        }
+
+        Assert.DoesNotContain(screen.Test.Log.Entries, e => e.Type is Engine.Diagnostics.LogType.Exception or Engine.Diagnostics.LogType.Error);
+        Assert.All(reached, i => Assert.InRange(i, 0, elements - 1));
+        Assert.Contains(elements - 1, reached);
+    }
+
     [Fact]
     public void A_click_through_the_canvas_reaches_the_item()
     {

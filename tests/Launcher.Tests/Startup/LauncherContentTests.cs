@@ -19,7 +19,7 @@ public sealed partial class LauncherContentTests
         { "20823", 0 }, { "20825", 0 }, { "20826", 0 }, { "20830", 0 }, { "20831", 0 }, { "20832", 0 }, { "20833", 0 },
         { "20836", 1 }, { "20843", 0 }, { "20903", 0 }, { "20904", 0 }, { "20905", 1 }, { "20907", 0 }, { "20908", 0 },
         { "21364", 2 }, { "21365", 1 }, { "21389", 0 }, { "21390", 0 }, { "21494", 0 }, { "21524", 0 }, { "21525", 0 },
-        { "21630", 0 }, { "21638", 0 }, { "21639", 0 }, { "21640", 0 }, { "11656", 0 },
+        { "21630", 0 }, { "29109", 0 }, { "21638", 0 }, { "21639", 0 }, { "21640", 0 }, { "11656", 0 },
     };
 
     [Theory]
@@ -173,7 +173,8 @@ public sealed partial class LauncherContentTests
             Background = new BackgroundDescription { Name = "b", Width = 4, Height = 4 },
         };
 
-        Assert.Throws<InvalidDataException>(() => LauncherArt.Build(art, Path.Combine(Path.GetTempPath(), "never-written")));
+        using var folder = new TempFolder();
+        Assert.Throws<InvalidDataException>(() => LauncherArt.Build(art, folder.Combine("never-written")));
     }
 
     private static TextAsset LoadTable(string name) =>

@@ -1,4 +1,3 @@
-using System.Reflection;
 using Engine.Diagnostics;
 using Launcher.Tests.Support;
 
@@ -21,7 +20,7 @@ public sealed class DetachedRoutineTests
                     own.Add((message, type));
                 }
             };
-            Detach(scene.Hot, routine.Task, "middle step");
+            scene.Hot.RunDetached(routine.Task, "middle step");
         }
 
         using var later = new LauncherTestHost();
@@ -36,12 +35,5 @@ public sealed class DetachedRoutineTests
             Assert.Contains("InvalidDataException: the step's version.json holds no record", message, StringComparison.Ordinal);
             Assert.Equal(LogType.Error, type);
         }
-    }
-
-    private static void Detach(HotUpdate hot, Task routine, string what)
-    {
-        MethodInfo run = typeof(HotUpdate).GetMethod("RunDetached", BindingFlags.Instance | BindingFlags.NonPublic)
-            ?? throw new MissingMethodException(nameof(HotUpdate), "RunDetached");
-        run.Invoke(hot, [routine, what]);
     }
 }

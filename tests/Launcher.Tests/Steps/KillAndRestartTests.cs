@@ -229,7 +229,12 @@ public sealed class KillAndRestartTests : IDisposable
 
         foreach (string path in Directory.GetFiles(cache, "*", SearchOption.AllDirectories))
         {
-            files[Path.GetRelativePath(cache, path).Replace('\\', '/')] = Convert.ToHexString(SHA256.HashData(File.ReadAllBytes(path)));
+            string relative = Path.GetRelativePath(cache, path).Replace('\\', '/');
+            // The launcher's own run logs (DebugHelperL writes Log/Log<start time>.txt in every run) are not the update's.
+            if (!relative.StartsWith("Log/", StringComparison.Ordinal))
+            {
+                files[relative] = Convert.ToHexString(SHA256.HashData(File.ReadAllBytes(path)));
+            }
         }
 
         return files;

@@ -1,5 +1,3 @@
-using Engine.Tests.Net;
-
 namespace Launcher.Tests.Steps;
 
 /// <summary>The part download's resume against both real servers: ours and nginx.</summary>

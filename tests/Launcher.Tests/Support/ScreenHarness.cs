@@ -136,8 +136,7 @@ public sealed class ScreenHarness : IDisposable
         double mismatch = ImageCompare.MismatchShare(PngCodec.Load(path), actual, tolerance);
         if (mismatch > maxShare)
         {
-            string dump = Path.Combine(Path.GetTempPath(), "screen-" + name + "-actual.png");
-            File.WriteAllBytes(dump, PngCodec.Encode(actual));
+            string dump = ImageCompare.WriteActual("screen-" + name + "-actual.png", actual);
             throw new Xunit.Sdk.XunitException($"{mismatch:P3} of pixels differ from {path} by more than {tolerance}; actual frame written to {dump}");
         }
     }

@@ -1,6 +1,5 @@
 using System.IO.Compression;
 using Engine.Serialization.Json;
-using Engine.Tests.Archives;
 
 namespace Launcher.Tests.Unzip;
 

@@ -137,4 +137,25 @@ public sealed class PreferenceTests : IDisposable
         option.Enabled = true;
         Assert.Equal(new[] { false, true, false }, toggles.Select(t => t.value));
     }
+
+    [Fact]
+    public void A_group_of_child_toggles_with_nothing_stored_keeps_the_child_it_has_checked()
+    {
+        var tabs = new SceneObject("tabs");
+        tabs.SetActive(false);
+        UIToggle[] toggles = new[] { "first", "second", "third" }.Select(n =>
+        {
+            UIToggle t = KitBuilder.Add<UIToggle>(n, tabs.Transform);
+            t.group = 4;
+            t.startsActive = n == "second";
+            return t;
+        }).ToArray();
+        tabs.AddComponent<UISavedOption>();
+
+        tabs.SetActive(true);
+        _t.Host.RunFrame();
+
+        Assert.Equal(new[] { false, true, false }, toggles.Select(t => t.value));
+        Assert.Equal("", _t.Host.Preferences.GetString("Plenix State: tabs"));
+    }
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine.Hosting;
 using Launcher.Tests.Kit.Behaviour;
 using Launcher.Tests.Kit.Support;
+using Launcher.Tests.Support;
 
 namespace Launcher.Tests.Kit.Hooks;
 
@@ -91,8 +92,30 @@ public sealed class SmallComponentTests : IDisposable
         Assert.Equal(new[] { new Vector3(1, 0, 0), new Vector3(2, 0, 0), new Vector3(3, 0, 0), new Vector3(4, 0, 0) }, blocker.geometry.verts);
         Assert.Equal(0f, KitBuilder.Area(blocker.geometry));
         Assert.Null(blocker.material);
-        Assert.Null(blocker.mainTexture);
-        Assert.Equal((1, 1), (blocker.mTex!.Width, blocker.mTex.Height));
         Assert.Same(obj, _s.Camera.Raycast(InputScene.Screen(0f, 0f)));
+    }
+}
+
+/// <summary>The invisible widget on a host that renders.</summary>
+public sealed class InvisibleWidgetTextureTests
+{
+    [Fact]
+    public void An_invisible_widget_gives_its_own_empty_texture_and_material_and_ignores_writes()
+    {
+        using var screen = new ScreenHarness(64, 64);
+        var obj = new SceneObject("blocker");
+        obj.SetActive(false);
+        UIInvisibleWidget blocker = obj.AddComponent<UIInvisibleWidget>()!;
+        obj.SetActive(true);
+        var material = new UIMaterial(blocker.mTex!, "own");
+        blocker.mMat = material;
+
+        blocker.mainTexture = null;
+        blocker.material = null;
+
+        Assert.NotNull(blocker.mTex);
+        Assert.Equal((1, 1), (blocker.mTex.Width, blocker.mTex.Height));
+        Assert.Same(blocker.mTex, blocker.mainTexture);
+        Assert.Same(material, blocker.material);
     }
 }

@@ -95,11 +95,16 @@ public sealed class TranslationTests : IDisposable
     {
         Build(Scene.LauncherMain);
         UILabel label = Label("20507");
+        Assert.Equal("launcher 20507", label.text);
+        label.text = "set after waking";
+
         label.Object.SetActive(false);
         label.Object.SetActive(true);
-        label.text = "20507";
+        label.Enabled = false;
+        label.Enabled = true;
+        _t.Host.RunFrame();
 
-        Assert.Equal("20507", label.text);
+        Assert.Equal("set after waking", label.text);
     }
 
     [Fact]

@@ -71,6 +71,12 @@ public class UISavedOption : Behaviour
         else
         {
             string s = Host.Preferences.GetString(key);
+            // Nothing stored yet: the group keeps the child it has checked, as the other controls keep their value.
+            if (string.IsNullOrEmpty(s))
+            {
+                return;
+            }
+
             foreach (UIToggle child in Object.GetComponentsInChildren<UIToggle>(includeInactive: true))
             {
                 child.value = child.Object.Name == s;

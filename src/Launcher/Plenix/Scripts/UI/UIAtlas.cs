@@ -86,6 +86,17 @@ public sealed partial class UIAtlas
         return new UIAtlas(name, image, file.sprites, file.pixelSize, file.premultipliedAlpha);
     }
 
+    /// <summary>
+    /// The sprite list as <see cref="FromJson"/> reads it back; the content builder writes its atlases through
+    /// this, so the two sides share one shape. Members at their default value are left out.
+    /// </summary>
+    public static byte[] ToJson(IEnumerable<UISpriteData> sprites, float pixelSize = 1f, bool premultipliedAlpha = false)
+    {
+        ArgumentNullException.ThrowIfNull(sprites);
+        var file = new AtlasFile { pixelSize = pixelSize, premultipliedAlpha = premultipliedAlpha, sprites = sprites.ToList() };
+        return JsonSerializer.SerializeToUtf8Bytes(file, AtlasWriteJson.Default.AtlasFile);
+    }
+
     public UISpriteData? GetSprite(string? spriteName)
     {
         if (string.IsNullOrEmpty(spriteName))
@@ -119,6 +130,12 @@ public sealed partial class UIAtlas
     [JsonSourceGenerationOptions(IncludeFields = true, PropertyNameCaseInsensitive = true)]
     [JsonSerializable(typeof(AtlasFile))]
     private sealed partial class AtlasJson : JsonSerializerContext
+    {
+    }
+
+    [JsonSourceGenerationOptions(IncludeFields = true, WriteIndented = true, DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingDefault)]
+    [JsonSerializable(typeof(AtlasFile))]
+    private sealed partial class AtlasWriteJson : JsonSerializerContext
     {
     }
 }

@@ -7,15 +7,14 @@ using Engine.Rendering;
 /// </summary>
 public class UIInvisibleWidget : UIWidget
 {
-    /// <summary>An empty (fully transparent) image, made when the widget wakes.</summary>
-    public RgbaImage? mTex;
+    /// <summary>An empty (fully transparent) 1 × 1 texture, made when the widget wakes on a host that renders.</summary>
+    public Texture? mTex;
 
     public UIMaterial? mMat;
 
-    /// <summary>No texture lives in any backend for the empty image, so there is none to give.</summary>
     public override Texture? mainTexture
     {
-        get => null;
+        get => mTex;
         set { }
     }
 
@@ -30,9 +29,16 @@ public class UIInvisibleWidget : UIWidget
     protected override void OnWake()
     {
         base.OnWake();
-        mTex = new RgbaImage(1, 1, new byte[4]);
+        mTex = Host.RenderPlatform?.Backend.CreateTexture(1, 1, new byte[4], TextureFilter.Nearest);
         mChanged = false;
         FillOnce(geometry);
+    }
+
+    protected override void OnDestroyed()
+    {
+        base.OnDestroyed();
+        mTex?.Dispose();
+        mTex = null;
     }
 
     /// <summary>Four points on a line: batched and sorted like any quad, and nothing drawn.</summary>

@@ -1,3 +1,5 @@
+using System.Text.Json.Serialization;
+
 /// <summary>One sprite of an atlas, in atlas pixels (y downwards).</summary>
 [Serializable]
 public class UISpriteData
@@ -20,10 +22,13 @@ public class UISpriteData
     public int paddingTop;
     public int paddingBottom;
 
+    [JsonIgnore]
     public bool hasBorder => (borderLeft | borderRight | borderTop | borderBottom) != 0;
 
+    [JsonIgnore]
     public bool hasReverseBorder => (reverseBorderLeft | reverseBorderRight | reverseBorderTop | reverseBorderBottom) != 0;
 
+    [JsonIgnore]
     public bool hasPadding => (paddingLeft | paddingRight | paddingTop | paddingBottom) != 0;
 
     public void SetRect(int x, int y, int width, int height)

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Engine.Hosting;
 using Engine.Net;
+using static UpdateServices;
 
 /// <summary>
 /// The middle step's downloads: small text files with series of ten tries, and the listed parts of a
@@ -63,7 +64,7 @@ public class DownLoadManager
                 Util.LogError("DownloadData: " + url + ": " + request.Error);
             }
 
-            await Ask(Text("20903"));
+            await AskAsync(Text("20903"));
         }
     }
 
@@ -98,7 +99,7 @@ public class DownLoadManager
                 }
             }
 
-            await Ask(Text("20903"));
+            await AskAsync(Text("20903"));
         }
     }
 
@@ -122,9 +123,7 @@ public class DownLoadManager
         return request;
     }
 
-    public long GetM(long size) => WholeMegabytes(size);
-
-    internal static long WholeMegabytes(long size) => (long)(size / 1024.0 / 1024.0);
+    public long GetM(long size) => ByteFigures.WholeMegabytes(size);
 
     private int GetDownloadCount()
     {
@@ -143,10 +142,10 @@ public class DownLoadManager
     private async Task CheckNetwork(long size)
     {
         // Read afresh on every round: a device that moved to a local network goes on without asking.
-        while (UpdateServices.Network() == NetworkState.CarrierData && !canliuliangdownload)
+        while (Network() == NetworkState.CarrierData && !canliuliangdownload)
         {
-            string text = string.Format(Text("21365"), WholeMegabytes(size));
-            canliuliangdownload = await Ask(text);
+            string text = FormatText("21365", ByteFigures.WholeMegabytes(size));
+            canliuliangdownload = await AskAsync(text);
         }
     }
 
@@ -162,7 +161,7 @@ public class DownLoadManager
         {
             foreach (Md5File? part in _streamConfig.md5file)
             {
-                string name = PartName(part);
+                string name = UnZipPaths.RequirePartName(part);
 
                 // A part listed twice is one file: both entries share it, so it is never written twice.
                 if (!_files.TryGetValue(name, out PartFile? file))
@@ -429,22 +428,7 @@ public class DownLoadManager
         }
     }
 
-    private static string PartName(Md5File? part)
-    {
-        string name = part?.name ?? string.Empty;
-        if (!UnZipPaths.IsPlainRelative(name))
-        {
-            throw new InvalidDataException("part name is not a plain relative path: \"" + name + "\"");
-        }
-
-        return name;
-    }
-
     private static EngineHost Host => EngineHost.Current;
-
-    private static string Text(string id) => UpdateServices.Text(id);
-
-    private static Task<bool> Ask(string message) => UpdateServices.AskAsync(message);
 
     /// <summary>
     /// One part file: open only while a request writes into it; otherwise its length is the one it was left

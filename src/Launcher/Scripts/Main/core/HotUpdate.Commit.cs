@@ -1,12 +1,13 @@
 using System.Text;
 using Engine.Serialization.Json;
 using Engine.Storage;
+using static UpdateServices;
 
 public partial class HotUpdate
 {
     private static readonly UTF8Encoding s_utf8NoBom = new UTF8Encoding(encoderShouldEmitUTF8Identifier: false);
 
-    private void finish_update(string name)
+    internal void finish_update(string name)
     {
         GameConfig local = localGameConfig!;
         GameConfig target = tempGameConfig!;
@@ -70,7 +71,7 @@ public partial class HotUpdate
             }
 
             // Names from servers must stay inside the cache folder; a manifest naming "../x" is never kept.
-            if (entry.name is null || !UnZipPaths.IsPlainRelative(entry.name))
+            if (!UnZipPaths.IsPartName(entry.name))
             {
                 Util.LogError("manifest entry skipped, its name is not a plain relative path: " + entry.name);
                 continue;

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using Engine.Net;
+using static UpdateServices;
 
 public partial class HotUpdate
 {

@@ -1,6 +1,6 @@
 public partial class HotUpdate
 {
-    private void checkupdate()
+    internal void checkupdate()
     {
         Networknum = (int)Host.Network.Current;
         uncompress = false;

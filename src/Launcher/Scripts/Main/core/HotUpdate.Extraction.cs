@@ -3,6 +3,7 @@ using System.IO.Compression;
 using Engine.Archives;
 using Engine.Hosting;
 using Engine.Storage;
+using static UpdateServices;
 
 public partial class HotUpdate
 {

@@ -4,6 +4,7 @@ using System.Reflection;
 using Engine.Assets;
 using Engine.Code;
 using Engine.Hosting;
+using static UpdateServices;
 
 public partial class HotUpdate
 {
@@ -14,16 +15,36 @@ public partial class HotUpdate
     private const string MainSceneName = "game_main";
     private const string MainScenePackage = "scene/game_main";
     private const int SuperSetMode = 1;
+    // "The update is complete.", shown while the start screens keep the game waiting.
+    private const string UpdateDoneText = "29109";
 
     // Base library, system library, system core library: the interpreter wants them in this order.
     private static readonly string[] s_metadataLibraries = ["mscorlib", "System", "System.Core"];
 
-    private void startgame()
+    internal void startgame()
     {
+        // The update may finish under the agreement gate or the display settings; the game waits for them.
+        if (!StartScreens.LetThrough(Host))
+        {
+            ShowStatus(FormatText(UpdateDoneText));
+            StartRoutine(StartGameOnceTheScreensAreDone());
+            return;
+        }
+
         ShowStatus(FormatText("20831"));
         string file = GameData.Instance.m_current_chanel?.channelgonggao ?? "gonggao.txt";
         // Owned by no component: the entry goes on even if the update panel is switched off meanwhile.
         StartRoutine(send_realname_request(file, text => Host.StartRoutine(EnterGame(text))));
+    }
+
+    private IEnumerator StartGameOnceTheScreensAreDone()
+    {
+        while (!StartScreens.LetThrough(Host))
+        {
+            yield return null;
+        }
+
+        startgame();
     }
 
     // A failure of any step ends the routine through the host's error log; the panel keeps "20831".

@@ -3,6 +3,7 @@ using System.Globalization;
 using Engine.Hosting;
 using Engine.Net;
 using Engine.Serialization.Json;
+using static UpdateServices;
 
 public partial class HotUpdate
 {
@@ -85,7 +86,7 @@ public partial class HotUpdate
             // The text holds a placeholder for the size; shown unfilled it would read "{0} MB". What is still to fetch fills it.
             string path = ArchivePath(name);
             long onDisk = File.Exists(path) ? new FileInfo(path).Length : 0;
-            string text = FormatText("21365", DownLoadManager.WholeMegabytes(Math.Max(0, total - onDisk)));
+            string text = FormatText("21365", ByteFigures.WholeMegabytes(Math.Max(0, total - onDisk)));
             ShowTwoButtonPrompt(text, "", yes =>
             {
                 if (yes)
@@ -187,7 +188,7 @@ public partial class HotUpdate
                 downloadSpeed = seconds > 0f ? request.DownloadedBytes / seconds : 0f;
                 if (m_speed is not null)
                 {
-                    m_speed.text = SpeedText(downloadSpeed, onDisk, total);
+                    m_speed.text = ByteFigures.SpeedLine(downloadSpeed, onDisk, total);
                 }
 
                 if (request.IsDone)
@@ -261,7 +262,7 @@ public partial class HotUpdate
                     return;
                 }
 
-                ShowStatus(FormatText("20836", (int)(_totalLength / 1048576)) + ", " + FormatText("20908"));
+                ShowStatus(FormatText("20836", (int)ByteFigures.WholeMegabytes(_totalLength)) + ", " + FormatText("20908"));
                 bigFileLoadAndUnZip(_down_url, _path);
             });
             yield break;
@@ -370,15 +371,5 @@ public partial class HotUpdate
         length = 0;
         string? value = head.GetResponseHeader("Content-Length");
         return value is not null && long.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out length);
-    }
-
-    internal static string SpeedText(float speed, long onDisk, long total)
-    {
-        string format = speed < 1048576f ? "{0}kb/s({1}MB/{2}MB)" : "{0}MB/s({1}MB/{2}MB)";
-        float shown = speed < 1048576f ? speed / 1024f : speed / 1048576f;
-        return string.Format(CultureInfo.CurrentCulture, format,
-            shown.ToString("0.0", CultureInfo.CurrentCulture),
-            (onDisk / 1048576.0).ToString("0", CultureInfo.CurrentCulture),
-            (total / 1048576.0).ToString("0", CultureInfo.CurrentCulture));
     }
 }

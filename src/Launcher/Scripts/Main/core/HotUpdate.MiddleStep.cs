@@ -44,15 +44,7 @@ public partial class HotUpdate
         // Part names become file names under the cache folder: refuse the whole list before anything changes.
         foreach (Md5File? part in gameConfig.md5file)
         {
-            if (part is null)
-            {
-                throw new InvalidDataException("the part list holds an empty entry");
-            }
-
-            if (!UnZipPaths.IsPlainRelative(part.name ?? string.Empty))
-            {
-                throw new InvalidDataException("part name is not a plain relative path: \"" + part.name + "\"");
-            }
+            UnZipPaths.RequirePartName(part);
         }
 
         size = 0;
@@ -94,7 +86,7 @@ public partial class HotUpdate
     }
 
     /// <summary>Runs a step's routine without its caller waiting; a failure ends it with a log entry only.</summary>
-    private void RunDetached(Task routine, string what)
+    internal void RunDetached(Task routine, string what)
     {
         // The failure may end the routine on a pool thread, where another host or none is current.
         LogStream log = Host.Log;

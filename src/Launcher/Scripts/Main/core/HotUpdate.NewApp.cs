@@ -1,3 +1,5 @@
+using static UpdateServices;
+
 public partial class HotUpdate
 {
     public void update_ver_tip()

@@ -1,10 +1,9 @@
 using System.Globalization;
+using static UpdateServices;
 
 public partial class HotUpdate
 {
-    private const double Megabyte = 1048576.0;
-
-    private void update_slider(float value)
+    internal void update_slider(float value)
     {
         if (m_slider is null)
         {
@@ -23,7 +22,7 @@ public partial class HotUpdate
         m_slider.Object.Find("icon/sprite4")?.SetActive(full);
     }
 
-    private void updateSlider2(long curr, long total)
+    internal void updateSlider2(long curr, long total)
     {
         // 0 of 0 (an empty archive, a warm-up of no variants) has no share to show: NaN would reach the bar.
         if (total == 0)
@@ -36,7 +35,7 @@ public partial class HotUpdate
     }
 
     // The step's own size is the total; the caller's total is a single request's.
-    private void updateSlider3(long curr, long total, float speed)
+    internal void updateSlider3(long curr, long total, float speed)
     {
         SetSpeedLineShown(true);
         if (size != 0)
@@ -46,13 +45,9 @@ public partial class HotUpdate
             update_slider(slidervalue);
         }
         ShowStatus(FormatText("21364", get_M(size), get_M(curr + tempsize)));
-
-        float k = speed / 1024f;
-        float m = k / 1024f;
-        string format = m < 1f ? "{0:0.0}kb/s({1:0}MB/{2:0}MB)" : "{0:0.0}MB/s({1:0}MB/{2:0}MB)";
         if (m_speed is not null)
         {
-            m_speed.text = string.Format(CultureInfo.CurrentCulture, format, m < 1f ? k : m, curr / 1048576f, size / 1048576f);
+            m_speed.text = ByteFigures.SpeedLine(speed, curr, size);
         }
     }
 
@@ -120,6 +115,6 @@ public partial class HotUpdate
 
     public long get_M(long size)
     {
-        return (long)(size / Megabyte);
+        return ByteFigures.WholeMegabytes(size);
     }
 }

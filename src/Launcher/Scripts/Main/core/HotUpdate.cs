@@ -1,6 +1,7 @@
 using System.Globalization;
 using Engine.Hosting;
 using Engine.Net;
+using static UpdateServices;
 
 /// <summary>
 /// The update-flow controller on the update panel: fetches the channel's server configuration, decides
@@ -117,19 +118,6 @@ public partial class HotUpdate : Behaviour
 
     private static MtaK4vL Bridge => MtaK4vL._instance
         ?? throw new InvalidOperationException("the Android bridge (MtaK4vL) has not woken on \"main\"; the update flow cannot reach its addresses");
-
-    /// <summary>The text of <paramref name="id"/> in the current language; the id itself before the tables are loaded.</summary>
-    private static string Text(string id)
-    {
-        return GameManagerL._instance?.ConfigManager?.get_t_language(id) ?? id;
-    }
-
-    // Every status text goes through the formatter, arguments or not, in the main thread's number format;
-    // prompts take their texts as the tables hold them, braces included.
-    private static string FormatText(string id, params object[] args)
-    {
-        return string.Format(CultureInfo.CurrentCulture, Text(id), args);
-    }
 
     private void ShowStatus(string text)
     {

@@ -5,6 +5,7 @@ using Engine.Storage;
 /// <summary>
 /// Shows the launcher's own screens over the update panel once the start-up has opened it: the agreement
 /// gate while the player has not agreed, then, once it is closed, the display settings on desktop players.
+/// The game is entered only once both are done.
 /// </summary>
 /// <remarks>
 /// Waiting for the update panel means the text tables are loaded, so both screens read their texts
@@ -14,13 +15,31 @@ using Engine.Storage;
 /// </remarks>
 public class StartScreens : Behaviour
 {
+    private const string GameScene = "game_main";
+
     public SceneObject? gate;
     public SceneObject? settings;
+
+    private bool m_done;
+
+    /// <summary>The gate has been agreed to and the settings started, each where it was shown.</summary>
+    public bool done => m_done;
+
+    /// <summary>Whether the game may be entered: no start screens are loaded, or they are done.</summary>
+    public static bool LetThrough(EngineHost host) => host.Scenes.FindFirstComponent<StartScreens>() is not { m_done: false };
 
     protected override void OnStart() => StartRoutine(ShowWhenStarted());
 
     protected override void OnLateFrame()
     {
+        if (Host.Scenes.GetScene(GameScene) is not null)
+        {
+            // The game's screen lies over the launcher's: nothing of these screens may show or take a click through it.
+            gate?.SetActive(false);
+            settings?.SetActive(false);
+            return;
+        }
+
         bool prompted = root_guil._instance?.tishi_dialog_box is { ActiveInHierarchy: true };
         float alpha = prompted ? 0f : 1f;
         Fade(gate, alpha);
@@ -44,6 +63,7 @@ public class StartScreens : Behaviour
 
         if (Host.Preferences.GetInt("user_agreement_isok") != 1 && gate is not null)
         {
+            Host.Log.Info("start screens: the agreement gate is shown");
             gate.SetActive(true);
             // One screen at a time: the settings wait until the player has agreed.
             while (gate.ActiveSelf)
@@ -52,9 +72,17 @@ public class StartScreens : Behaviour
             }
         }
 
-        if (Host.Environment.Platform is PlatformKind.WindowsPlayer or PlatformKind.LinuxPlayer or PlatformKind.OSXPlayer)
+        if (settings is not null && Host.Environment.Platform is PlatformKind.WindowsPlayer or PlatformKind.LinuxPlayer or PlatformKind.OSXPlayer)
         {
-            settings?.SetActive(true);
+            Host.Log.Info("start screens: the display settings are shown");
+            settings.SetActive(true);
+            while (settings.ActiveSelf)
+            {
+                yield return null;
+            }
         }
+
+        Host.Log.Info("start screens: done, the game may start");
+        m_done = true;
     }
 }

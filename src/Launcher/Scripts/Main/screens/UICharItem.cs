@@ -1,7 +1,7 @@
 using Engine.Canvas;
 using Engine.Hosting;
 
-/// <summary>A carousel element whose click sends the carousel to a random element and back.</summary>
+/// <summary>A carousel element whose click sends the carousel to a random element (the last one at most) and back.</summary>
 public class UICharItem : Behaviour
 {
     private int index;
@@ -27,6 +27,10 @@ public class UICharItem : Behaviour
             }
         }
 
-        scrollView?.ScrollToIndex(index);
+        // A carousel with fewer elements than the draw's range goes to its last element.
+        if (scrollView is { } view && view.Elements.Count > 0)
+        {
+            view.ScrollToIndex(Math.Min(index, view.Elements.Count - 1));
+        }
     }
 }

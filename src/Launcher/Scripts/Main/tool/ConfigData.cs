@@ -6,9 +6,10 @@ public static class ConfigData
 {
     public static DeviceLanguage m_sys_language = DeviceLanguage.ChineseSimplified;
 
-    /// <summary>Stores the host's device language; the start-up calls it before anything else.</summary>
-    public static void ReadDeviceLanguage()
+    /// <summary>Stores the host's device language; the boot calls it before anything else.</summary>
+    public static void ReadDeviceLanguage(EngineHost host)
     {
-        m_sys_language = EngineHost.Current.Environment.SystemLanguage;
+        ArgumentNullException.ThrowIfNull(host);
+        m_sys_language = host.Environment.SystemLanguage;
     }
 }

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Engine.Archives;
 
 /// <summary>
@@ -9,4 +10,24 @@ internal static class UnZipPaths
 {
     public static bool IsPlainRelative(string name) =>
         name.Length > 0 && !name.Contains('\\') && EntryPath.StaysBelow(name);
+
+    /// <summary>True when a listed entry's name may become a file under the cache folder.</summary>
+    public static bool IsPartName([NotNullWhen(true)] string? name) => name is not null && IsPlainRelative(name);
+
+    /// <summary>The name of a listed part, refused unless it may become a file under the cache folder.</summary>
+    /// <exception cref="InvalidDataException">The entry is missing or its name is not a plain relative path.</exception>
+    public static string RequirePartName(Md5File? part)
+    {
+        if (part is null)
+        {
+            throw new InvalidDataException("the part list holds an empty entry");
+        }
+
+        if (!IsPartName(part.name))
+        {
+            throw new InvalidDataException("part name is not a plain relative path: \"" + part.name + "\"");
+        }
+
+        return part.name;
+    }
 }

@@ -31,19 +31,34 @@ public class UnZipThread
     /// <summary>Writes every entry in stored order.</summary>
     public void UnzipWithPath()
     {
+        Extract(skipInstalled: false, "UnzipWithPath");
+    }
+
+    /// <summary>Writes every entry except files the installed manifest and the remote description agree on.</summary>
+    public void UnzipWithPath1()
+    {
+        Util.Log(name);
+        Extract(skipInstalled: true, "UnzipWithPath1");
+    }
+
+    private void Extract(bool skipInstalled, string doneLog)
+    {
         FunctionManagerL dispatcher = Dispatcher();
         try
         {
-            using (var archive = new ZipArchive(new MemoryStream(TakeBytes(), writable: false), ZipArchiveMode.Read))
-            using (writer = OpenWriter(archive))
+            using var archive = new ZipArchive(new MemoryStream(TakeBytes(), writable: false), ZipArchiveMode.Read);
+            using EntryWriter entries = writer = OpenWriter(archive);
+            foreach (ZipArchiveEntry entry in skipInstalled ? FirstOfEachName(archive) : archive.Entries)
             {
-                foreach (ZipArchiveEntry entry in archive.Entries)
+                if (skipInstalled && AlreadyInstalled(entry))
                 {
-                    using Stream zipInStream = entry.Open();
-                    if (!UnzipFile(entry, zipInStream, dirPath))
-                    {
-                        return;
-                    }
+                    continue;
+                }
+
+                using Stream zipInStream = entry.Open();
+                if (!UnzipFile(entry, zipInStream, dirPath))
+                {
+                    return;
                 }
             }
         }
@@ -59,53 +74,21 @@ public class UnZipThread
             writer = null;
         }
 
-        Util.Log("UnzipWithPath");
+        Util.Log(doneLog);
         dispatcher.AddFunction(finishMethod, name);
     }
 
-    /// <summary>Writes every entry except files the installed manifest and the remote description agree on.</summary>
-    public void UnzipWithPath1()
+    // The directory's order, each entry looked up again by its name with letter case ignored: of names that
+    // differ at most in case, the first is the one written each time.
+    private static IEnumerable<ZipArchiveEntry> FirstOfEachName(ZipArchive archive)
     {
-        FunctionManagerL dispatcher = Dispatcher();
-        Util.Log(name);
-        try
+        var byName = new Dictionary<string, ZipArchiveEntry>(StringComparer.OrdinalIgnoreCase);
+        foreach (ZipArchiveEntry entry in archive.Entries)
         {
-            using var archive = new ZipArchive(new MemoryStream(TakeBytes(), writable: false), ZipArchiveMode.Read);
-            using EntryWriter entries = writer = OpenWriter(archive);
-            // Look-ups ignore letter case and find the first of the names that match.
-            var byName = new Dictionary<string, ZipArchiveEntry>(StringComparer.OrdinalIgnoreCase);
-            foreach (ZipArchiveEntry entry in archive.Entries)
-            {
-                byName.TryAdd(entry.FullName, entry);
-            }
-
-            foreach (ZipArchiveEntry listed in archive.Entries)
-            {
-                ZipArchiveEntry entry = byName[listed.FullName];
-                if (AlreadyInstalled(entry))
-                {
-                    continue;
-                }
-
-                using Stream zipInStream = entry.Open();
-                if (!UnzipFile(entry, zipInStream, dirPath))
-                {
-                    return;
-                }
-            }
-        }
-        catch (Exception e)
-        {
-            Break(dispatcher, e);
-            return;
-        }
-        finally
-        {
-            writer = null;
+            byName.TryAdd(entry.FullName, entry);
         }
 
-        Util.Log("UnzipWithPath1");
-        dispatcher.AddFunction(finishMethod, name);
+        return archive.Entries.Select(listed => byName[listed.FullName]);
     }
 
     private bool UnzipFile(ZipArchiveEntry zip, Stream zipInStream, string dirPath)

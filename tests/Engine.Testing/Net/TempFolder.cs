@@ -1,10 +1,11 @@
-namespace Engine.Tests;
+namespace Engine.Testing;
 
 /// <summary>A fresh folder under the system temp folder, deleted with everything in it on dispose.</summary>
-internal sealed class TempFolder : IDisposable
+public sealed class TempFolder : IDisposable
 {
     public TempFolder()
     {
+        // Not CreateTempSubdirectory: its owner-only mode would keep nginx's workers (another user) out.
         Path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "engine-tests-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Path);
     }

@@ -3,13 +3,13 @@ using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 
-namespace Engine.Tests.Net;
+namespace Engine.Testing;
 
 /// <summary>
 /// An nginx of the machine serving a fresh temp folder on a free 127.0.0.1 port, as a child process
 /// with its configuration, pid, logs and temp folders inside that folder; disposing stops it.
 /// </summary>
-internal sealed class NginxServer : IFilePeer
+public sealed class NginxServer : IFilePeer
 {
     private static readonly string[] s_candidates = ["/usr/sbin/nginx", "/usr/bin/nginx", "/usr/local/sbin/nginx", "/usr/local/nginx/sbin/nginx"];
 

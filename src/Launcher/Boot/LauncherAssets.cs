@@ -4,7 +4,7 @@ using Engine.Rendering;
 using Engine.Rendering.Text;
 using Engine.Scenes;
 
-namespace Launcher.App;
+namespace Launcher.Boot;
 
 /// <summary>
 /// The assets the launcher's scene and templates name: atlases drawn by the content build ("atlas/launcher",

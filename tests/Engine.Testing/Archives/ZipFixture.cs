@@ -1,9 +1,9 @@
 using System.IO.Compression;
 
-namespace Engine.Tests.Archives;
+namespace Engine.Testing;
 
 /// <summary>Builds real zip archives in memory.</summary>
-internal static class ZipFixture
+public static class ZipFixture
 {
     public static byte[] Build(CompressionLevel level, params (string Name, byte[]? Content)[] entries)
     {

@@ -1,7 +1,7 @@
 using System.Reflection;
 using Xunit.Sdk;
 
-namespace Engine.Tests.Net;
+namespace Engine.Testing;
 
 /// <summary>
 /// One row per server: ours always, nginx when it is installed. The nginx row is skipped at
@@ -26,7 +26,7 @@ public sealed class PeerDataAttribute : DataAttribute
 
     public override IEnumerable<object[]> GetData(MethodInfo testMethod) => [[_peer]];
 
-    internal static IFilePeer Start(string peer) => peer switch
+    public static IFilePeer Start(string peer) => peer switch
     {
         Ours => new LoopbackServer(),
         Nginx => new NginxServer(),

@@ -3,14 +3,14 @@ using Engine.Hosting;
 using Engine.Input;
 using Engine.Rendering;
 
-namespace Launcher.App;
+namespace Launcher.Boot;
 
-/// <summary>The offscreen platform of a --headless run, seen through a screen of its fixed size.</summary>
-internal sealed class HeadlessPlatform : IRenderPlatform, IDisposable
+/// <summary>The offscreen platform of a --headless run (the boot's offscreen platform), seen through a screen of its fixed size.</summary>
+internal sealed class OffscreenScreenPlatform : IRenderPlatform, IDisposable
 {
     private readonly OffscreenPlatform _inner;
 
-    public HeadlessPlatform(OffscreenPlatform inner)
+    public OffscreenScreenPlatform(OffscreenPlatform inner)
     {
         _inner = inner;
         Display = new OffscreenScreen(inner.Display);

@@ -1,7 +1,7 @@
-namespace Engine.Tests.Net;
+namespace Engine.Testing;
 
 /// <summary>A real HTTP server on 127.0.0.1 serving files a test puts in its folder.</summary>
-internal interface IFilePeer : IDisposable
+public interface IFilePeer : IDisposable
 {
     string Name { get; }
 

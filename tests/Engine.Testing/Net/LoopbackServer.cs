@@ -1,9 +1,9 @@
 using UpdateServer;
 
-namespace Engine.Tests.Net;
+namespace Engine.Testing;
 
 /// <summary>A file server on 127.0.0.1 over a fresh temp folder, for one test.</summary>
-internal sealed class LoopbackServer : IFilePeer
+public sealed class LoopbackServer : IFilePeer
 {
     private readonly TempFolder _root = new();
 

@@ -1,7 +1,7 @@
 using Engine.Display;
 using Engine.Hosting;
 
-namespace Launcher.App;
+namespace Launcher.Boot;
 
 /// <summary>
 /// The display of a --headless run: a screen of the offscreen target's fixed size. Asking for another resolution

@@ -7,7 +7,7 @@ namespace Engine.Tests.Net;
 /// Stands in for the host's main-thread context: posts queue up and run only when the test thread
 /// pumps. It is current only inside its own calls, never when the test framework resumes.
 /// </summary>
-internal sealed class MainThreadContext : SynchronizationContext, IDisposable
+internal sealed class PumpedContext : SynchronizationContext, IDisposable
 {
     private static readonly TimeSpan s_deadline = TimeSpan.FromSeconds(20);
 

@@ -1,0 +1,285 @@
+using Engine.Hosting;
+using Engine.Rendering;
+using Engine.Scenes;
+using Engine.Serialization.Json;
+using Launcher.Configuration;
+
+namespace Launcher.Boot;
+
+/// <summary>
+/// The launcher's one composition root: the executable, the step host, the benches that run the launcher and the
+/// test fixtures all start it here. <see cref="Start"/> reads and applies the build settings, sets what the
+/// launcher's statics need (settings, socket address, key file, device language), makes the host, registers the
+/// launcher's types, attaches the platform and loads the shipped scene document from the content folder;
+/// <see cref="Run"/> runs the frames through the Engine's <see cref="FrameLoop"/>.
+/// </summary>
+/// <remarks>
+/// The start is ordered for a short time to the first frame: the scene document is parsed and the settings read
+/// on workers while the video system starts; the crypto library and the cache manifest's record mapping are made
+/// ready meanwhile; no window opens before the settings are in. Disposal lets go of the fonts, then the platform,
+/// then the host.
+/// </remarks>
+public sealed class LauncherBoot : IDisposable
+{
+    /// <summary>The scene the launcher starts with: Content/Scenes/launcher.scene.json.</summary>
+    public const string SceneName = "launcher";
+
+    private bool _disposed;
+
+    private LauncherBoot(LauncherBootOptions options, EngineHost host, LauncherAssets assets, IRenderPlatform? platform)
+    {
+        Options = options;
+        Host = host;
+        Assets = assets;
+        Platform = platform;
+    }
+
+    public LauncherBootOptions Options { get; }
+
+    public EngineHost Host { get; }
+
+    /// <summary>The launcher's artwork, fonts and documents, read from the content folder.</summary>
+    public LauncherAssets Assets { get; }
+
+    /// <summary>The drawing platform; null on <see cref="LauncherPlatform.Headless"/>.</summary>
+    public IRenderPlatform? Platform { get; }
+
+    /// <summary>The launcher's scene as loaded.</summary>
+    public Scene Scene { get; private set; } = null!;
+
+    /// <summary>The scene folder of a content folder.</summary>
+    public static string SceneFolder(string contentFolder) => Path.Combine(contentFolder, "Scenes");
+
+    /// <summary>
+    /// Starts the launcher up to its loaded scene; no frame has run yet. Throws <see cref="LauncherBootException"/>
+    /// when it cannot start: the build settings cannot be read (not logged: the caller says it in one line), no
+    /// window can be opened or the scene cannot be loaded (both logged).
+    /// </summary>
+    public static LauncherBoot Start(LauncherBootOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        string content = options.ContentFolder;
+
+        // The scene document is parsed on a worker while the settings are read and the window opens.
+        var scenes = new FolderSceneSource(SceneFolder(content));
+        Task<SceneDocument?> startScene = Task.Run(() => scenes.FindScene(SceneName));
+
+        // Settings come first: a build that cannot read them has nothing to start, and says so in one line. They are
+        // read on a worker while the video system starts, which takes the longer; no window opens before they are in.
+        Task<BuildSettings> settingsRead = options.Settings is { } given
+            ? Task.FromResult(given)
+            : Task.Run(() => BuildSettings.Load(options.SettingsPath ?? Path.Combine(content, BuildSettings.FileName)));
+        // What the start-up does first before the update panel shows is made ready meanwhile: the first package
+        // opened hashes its index (the system's crypto library loads) and the cache manifest is read as a record.
+        _ = Task.Run(() =>
+        {
+            System.Security.Cryptography.SHA256.HashData(ReadOnlySpan<byte>.Empty);
+            JsonRecordMapper.Prepare(typeof(GameConfig));
+        });
+
+        if (options.Platform == LauncherPlatform.Window)
+        {
+            // A failure here is reported when the window is asked for, below.
+            WindowPlatform.TryStartVideo();
+        }
+
+        ApplyBuildSettings(settingsRead);
+        string? data = options.DataFolder is null ? null : Path.GetFullPath(options.DataFolder);
+        if (data is not null)
+        {
+            GameData.KeyFilePath = Path.Combine(data, "keys", "secrets.key");
+            options.Host.PersistentDataPath ??= data;
+        }
+
+        var host = new EngineHost(options.Host);
+        LauncherAssets? assets = null;
+        IRenderPlatform? platform = null;
+        try
+        {
+            if (options.InstallMainThreadContext)
+            {
+                SynchronizationContext.SetSynchronizationContext(host.SynchronizationContext);
+            }
+
+            if (options.Platform != LauncherPlatform.Headless)
+            {
+                // The update panel reads the network state as it opens; the first scan of the interfaces runs meanwhile.
+                _ = host.Network.Scan();
+            }
+
+            host.Types.Register(typeof(LauncherBoot).Assembly);
+            ConfigData.ReadDeviceLanguage(host);
+
+            // The artwork and fonts are read while the window opens.
+            assets = new LauncherAssets(content, host.Log);
+            platform = CreatePlatform(host, options.Platform);
+            var boot = new LauncherBoot(options, host, assets, platform);
+            if (platform is not null)
+            {
+                host.AttachPlatform(platform);
+                platform.CaptureFrames = options.CaptureFrames;
+                // Fonts live on the platform's renderer, so the scene loads once there is one.
+                assets.UseBackend(platform.Backend);
+            }
+
+            host.Scenes.AssetResolver = assets;
+            host.Scenes.RegisterSceneSource(scenes);
+            boot.Scene = LoadScene(host, scenes, startScene, options.SceneOverride);
+            return boot;
+        }
+        catch
+        {
+            // The fonts' glyph pages go before the renderer they live on, and both before the host.
+            assets?.Dispose();
+            (platform as IDisposable)?.Dispose();
+            host.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>
+    /// Runs frames through the Engine's frame loop until the host quits or <paramref name="run"/> ends the run.
+    /// A window is paced at the rate its display was asked for (the rate of <paramref name="run"/> while none was);
+    /// the offscreen screen and a headless run at the rate of <paramref name="run"/>.
+    /// </summary>
+    /// <returns>The frames run.</returns>
+    public long Run(LauncherRunOptions? run = null)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        run ??= new LauncherRunOptions();
+        Func<int> rate = Options.Platform == LauncherPlatform.Window
+            ? () => Host.Display.TargetFrameRate > 0 ? Host.Display.TargetFrameRate : run.FrameRate
+            : () => run.FrameRate;
+        var loop = new FrameLoop(Host, rate);
+        long? last = null;
+        while (!Host.IsQuitting && (run.Frames is null || loop.Frames < run.Frames) && (last is null || loop.Frames < last))
+        {
+            loop.Step();
+            run.AfterFrame?.Invoke(loop);
+            if (run.UntilShown is not null && Host.Scenes.FindByPath(run.UntilShown) is not null)
+            {
+                // The frame just drawn shows it.
+                run.Shown?.Invoke(loop.Frames);
+                break;
+            }
+
+            if (run.Until?.Invoke() == true)
+            {
+                break;
+            }
+
+            if (last is null && run.UntilScene is not null && Host.Scenes.GetScene(run.UntilScene) is not null)
+            {
+                // A little longer, so the scene's first screen has been laid out and drawn.
+                last = loop.Frames + LauncherRunOptions.SettleFrames;
+            }
+        }
+
+        return loop.Frames;
+    }
+
+    /// <summary>The object at "root/child/..." in the launcher's scene or kept from it, inactive ones included; throws when absent.</summary>
+    public SceneObject Find(string path)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        string[] names = path.Split('/', 2, StringSplitOptions.RemoveEmptyEntries);
+        foreach (Scene scene in Host.Scenes.SearchOrder())
+        {
+            foreach (SceneObject root in scene.RootObjects)
+            {
+                if (root.Name != names[0])
+                {
+                    continue;
+                }
+
+                if (names.Length == 1)
+                {
+                    return root;
+                }
+
+                if (root.Transform.Find(names[1]) is { } found)
+                {
+                    return found.Object;
+                }
+            }
+        }
+
+        throw new InvalidOperationException("the launcher's scene has no object " + path);
+    }
+
+    /// <summary>The component of <typeparamref name="T"/> on the object at <paramref name="path"/>; throws when absent.</summary>
+    public T Find<T>(string path)
+        where T : Component =>
+        Find(path).GetComponent<T>() ?? throw new InvalidOperationException("the object " + path + " of the launcher's scene has no " + typeof(T).Name);
+
+    public void Dispose()
+    {
+        if (_disposed)
+        {
+            return;
+        }
+
+        _disposed = true;
+        // The font's glyph pages go before the renderer they live on.
+        Assets.Dispose();
+        (Platform as IDisposable)?.Dispose();
+        Host.Dispose();
+    }
+
+    /// <summary>The build's channel table, keys and addresses live in a file beside the content, never in code.</summary>
+    private static void ApplyBuildSettings(Task<BuildSettings> read)
+    {
+        BuildSettings settings;
+        try
+        {
+            settings = read.GetAwaiter().GetResult();
+        }
+        catch (Exception ex) when (ex is IOException or InvalidDataException or UnauthorizedAccessException)
+        {
+            throw new LauncherBootException("the build settings cannot be read: " + ex.Message.ReplaceLineEndings(" "), reported: false, ex);
+        }
+
+        GameData.Settings = settings;
+        AppConst.SocketAddress = settings.SocketAddress;
+    }
+
+    private static IRenderPlatform? CreatePlatform(EngineHost host, LauncherPlatform kind)
+    {
+        try
+        {
+            return kind switch
+            {
+                LauncherPlatform.Headless => null,
+                LauncherPlatform.Offscreen => new OffscreenScreenPlatform(new OffscreenPlatform(LauncherBootOptions.ScreenWidth, LauncherBootOptions.ScreenHeight)),
+                _ => new WindowPlatform(host.Environment.ProductName, LauncherBootOptions.ScreenWidth, LauncherBootOptions.ScreenHeight),
+            };
+        }
+        catch (InvalidOperationException ex)
+        {
+            const string advice = "run with --headless where there is no display";
+            host.Log.Error("no window can be opened (" + ex.Message + "); " + advice);
+            throw new LauncherBootException("no window can be opened: " + ex.Message, reported: true, ex);
+        }
+    }
+
+    private static Scene LoadScene(EngineHost host, FolderSceneSource scenes, Task<SceneDocument?> read, Action<SceneDocument>? change)
+    {
+        try
+        {
+            SceneDocument? document = read.GetAwaiter().GetResult();
+            if (document is null)
+            {
+                // Not there: the scene manager says so as it does for any scene it cannot find.
+                return host.Scenes.LoadScene(SceneName);
+            }
+
+            change?.Invoke(document);
+            return host.Scenes.LoadScene(document);
+        }
+        catch (Exception ex) when (ex is SceneDocumentException or IOException or ArgumentException)
+        {
+            host.Log.Exception(ex);
+            throw new LauncherBootException("the launcher's scene cannot be loaded: " + ex.Message, reported: true, ex);
+        }
+    }
+}
