@@ -219,6 +219,49 @@ public sealed class DownLoadManagerTests : IDisposable
         Assert.All(_reports, r => Assert.True(r.Speed >= 0, "speed " + r.Speed));
     }
 
+    public static TheoryData<string> HashedParts => new() { "fetched whole", "resumed", "resumed over damaged bytes" };
+
+    [Theory]
+    [MemberData(nameof(HashedParts))]
+    public void A_part_is_hashed_as_it_arrives_and_the_download_ends_in_the_pass_that_releases_it(string start)
+    {
+        byte[] a = _server.Serve("step/a.zip", 400_000, 1);
+        if (start != "fetched whole")
+        {
+            byte[] head = a[..150_000];
+            if (start == "resumed over damaged bytes")
+            {
+                head[100] ^= 0xFF;
+            }
+
+            _server.OnDisk("a.zip", head);
+        }
+
+        var list = new StreamConfig();
+        list.md5file.Add(new Md5File { name = "a.zip", size = a.Length, md5 = Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(a)) });
+        float released = -1;
+        float ended = -1;
+        _server.Test.Host.Log.Received += (message, _, _) =>
+        {
+            if (message == "dispose:a.zip")
+            {
+                released = _server.Test.Host.Time.TimeSinceStart;
+            }
+        };
+
+        Task download = _server.OnMainThread(() => DownLoadManager.Instance.DownLoad(list, _server.Url("step/"), _server.Store, Report)
+            .ContinueWith(_ => ended = _server.Test.Host.Time.TimeSinceStart, TaskScheduler.FromCurrentSynchronizationContext()));
+        _server.Complete(download);
+
+        Assert.Equal(a, _server.Stored("a.zip"));
+        bool damaged = start == "resumed over damaged bytes";
+        Assert.Equal(damaged, _server.LogTexts.Any(t => t.StartsWith("part md5 mismatch: a.zip", StringComparison.Ordinal)));
+        Assert.Equal(damaged ? 2 : 1, _server.Requests("/step/").Length);
+
+        // No second reading of the part and no wait for the next poll: the end follows the release at once.
+        Assert.InRange(ended - released, 0f, 0.1f);
+    }
+
     [Fact]
     public void A_part_whose_md5_cannot_be_read_fails_the_attempt_and_keeps_its_bytes()
     {
