@@ -9,15 +9,6 @@ public sealed class DiskFlushTests : IDisposable
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
     [Fact]
-    public void TheWholeFileSystemIsFlushedInOneCallOnLinuxOnlyAndAMissingFolderSaysSo()
-    {
-        File.WriteAllText(Path.Combine(_dir, "a.txt"), "a");
-
-        Assert.Equal(OperatingSystem.IsLinux(), DiskFlush.FlushFileSystem(_dir));
-        Assert.False(DiskFlush.FlushFileSystem(Path.Combine(_dir, "missing")));
-    }
-
-    [Fact]
     public void FilesAreFlushedKeepingTheirBytesAndAMissingOneIsSkipped()
     {
         string[] paths = Enumerable.Range(0, 20).Select(i => Path.Combine(_dir, i + ".bin")).ToArray();

@@ -110,19 +110,14 @@ public partial class HotUpdate
 
     /// <summary>
     /// Puts the archive's extracted files on the disk from the worker, before the commit may name them in the
-    /// manifest: with one flush of the whole file system where the platform has one, else file by file in
-    /// parallel. The archive itself is not flushed: it is deleted after the commit. False when that failed,
+    /// manifest, several at a time. The archive itself is not flushed, nor anything else: it is deleted after the
+    /// commit (a flush of the whole file system would write it out too). False when that failed,
     /// which fails the extraction, since a manifest must never name files that a power cut could lose.
     /// </summary>
     private bool FlushToDisk(string archivePath)
     {
         try
         {
-            if (DiskFlush.FlushFileSystem(m_path!))
-            {
-                return true;
-            }
-
             var targets = new List<string>();
             using (var zip = ZipFile.OpenRead(archivePath))
             {
