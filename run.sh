@@ -51,7 +51,7 @@ while [ $# -gt 0 ]; do
             server_url="$2"; shift 2 ;;
         --rebuild) rebuild=1; shift ;;
         --prepare) prepare=1; shift ;;
-        --frames|--screenshot)
+        --frames|--screenshot|--frame-stats)
             [ $# -ge 2 ] || { echo "run.sh: $1 needs a value" >&2; exit 2; }
             launcher_args+=("$1" "$2"); shift 2 ;;
         # Offscreen the run ends once the game's first screen is drawn, or after --frames.

@@ -27,16 +27,37 @@ if [ ${#missing[@]} -gt 0 ]; then
 fi
 
 log=$(mktemp)
-# Build everything first (benches and tools too), so a broken project fails the run.
+runs=$(mktemp -d)
+trap 'rm -rf "$runs" "$log"' EXIT
+# Build everything first (benches and tools too), so a broken project fails the run; the test runs below
+# only read what this build wrote, so they can go side by side.
 dotnet build Launcher.slnx -c Release --nologo 2>&1 | tee "$log"
 rc=${PIPESTATUS[0]}
 projects=$(grep -l 'Microsoft.NET.Test.Sdk' $(find tests -name '*.csproj') | sort)
 if [ "$rc" -eq 0 ]; then
+  # One process per test project, all at once: each writes to its own log, shown whole when it ends,
+  # so the output reads as one project after another. Servers take free ports, windows their own display.
+  start=$SECONDS
+  declare -A names=()
   for p in $projects; do
-    dotnet test "$p" -c Release --no-build --nologo 2>&1 | tee -a "$log"
-    r=${PIPESTATUS[0]}
+    name=$(basename "$p" .csproj)
+    ( s=$SECONDS
+      dotnet test "$p" -c Release --no-build --nologo >"$runs/$name.log" 2>&1
+      r=$?
+      echo "$((SECONDS - s))" >"$runs/$name.took"
+      exit $r ) &
+    names[$!]=$name
+  done
+  trap 'kill "${!names[@]}" 2>/dev/null; exit 130' INT TERM
+  for _ in "${!names[@]}"; do
+    wait -n -p ended
+    r=$?
+    name=${names[$ended]}
+    echo "test.sh: $name ended (exit $r) after $(cat "$runs/$name.took")s"
+    tee -a "$log" <"$runs/$name.log"
     [ "$r" -eq 0 ] || rc=$r
   done
+  echo "test.sh: the test projects took $((SECONDS - start))s side by side"
 fi
 
 # One closing line over every test assembly, in a form any reader understands.
@@ -50,7 +71,6 @@ summaries=$(grep -cE 'Failed: *[0-9]+, Passed: *[0-9]+' "$log" || true)
 if [ "$rc" -eq 0 ] && [ "$summaries" -ne "$(echo "$projects" | wc -w)" ]; then
   echo "test.sh: a test project reported no result" >&2; rc=1
 fi
-rm -f "$log"
 if [ "$rc" -ne 0 ] || [ "$failed" -ne 0 ]; then exit 1; fi
 if [ "$passed" -eq 0 ]; then echo "test.sh: no test ran" >&2; exit 1; fi
 exit 0

@@ -3,7 +3,7 @@ using System.Globalization;
 namespace Launcher.App;
 
 /// <summary>The command line: --headless, --frames N, --screenshot FILE, --settings FILE, --data-folder FOLDER,
-/// --until-scene NAME.</summary>
+/// --until-scene NAME, --until-shown PATH, --frame-stats FILE.</summary>
 internal sealed class AppArguments
 {
     public bool Headless { get; private set; }
@@ -24,6 +24,9 @@ internal sealed class AppArguments
 
     /// <summary>Ends the run once a frame has been drawn with the object at this path shown, and says how long that took.</summary>
     public string? UntilShown { get; private set; }
+
+    /// <summary>Writes one line of times per frame to this file; null records nothing.</summary>
+    public string? FrameStatsPath { get; private set; }
 
     /// <summary>Clicks the agreement and the display settings' start as a player would; always so with --headless.</summary>
     public bool AnswerStartScreens { get; private set; }
@@ -65,6 +68,9 @@ internal sealed class AppArguments
                     break;
                 case "--until-shown":
                     parsed.UntilShown = Value(args, ref i, "--until-shown needs an object path");
+                    break;
+                case "--frame-stats":
+                    parsed.FrameStatsPath = Value(args, ref i, "--frame-stats needs a file name");
                     break;
                 case "--until-scene":
                     parsed.UntilScene = Value(args, ref i, "--until-scene needs a scene name");

@@ -20,7 +20,7 @@ public static class Program
         catch (ArgumentException ex)
         {
             Console.Error.WriteLine("launcher: " + ex.Message);
-            Console.Error.WriteLine("usage: Launcher.App [--headless] [--frames N] [--screenshot FILE] [--settings FILE] [--data-folder FOLDER] [--until-scene NAME] [--until-shown PATH] [--answer-start-screens]");
+            Console.Error.WriteLine("usage: Launcher.App [--headless] [--frames N] [--screenshot FILE] [--settings FILE] [--data-folder FOLDER] [--until-scene NAME] [--until-shown PATH] [--answer-start-screens] [--frame-stats FILE]");
             return 2;
         }
 
@@ -35,6 +35,7 @@ public static class Program
                 Host = new HostOptions { EchoLogToConsole = true },
                 Platform = arguments.Headless ? LauncherPlatform.Offscreen : LauncherPlatform.Window,
                 CaptureFrames = arguments.ScreenshotPath is not null,
+                FrameStatsPath = arguments.FrameStatsPath,
             });
         }
         catch (LauncherBootException ex)

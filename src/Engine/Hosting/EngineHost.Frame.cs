@@ -1,9 +1,29 @@
+using System.Diagnostics;
 using Engine.Android;
+using Engine.Diagnostics;
+using Engine.Rendering;
 
 namespace Engine.Hosting;
 
 public sealed partial class EngineHost
 {
+    private long? _statsOrigin;
+
+    /// <summary>When set, every frame writes its line of times there.</summary>
+    public FrameStatsWriter? FrameStats { get; set; }
+
+    /// <summary>What the application is doing, in a word or a text id, for the frame statistics.</summary>
+    public string? FramePhase { get; set; }
+
+    /// <summary>Whether the last frame drew and presented; false when nothing had changed since the frame before.</summary>
+    public bool LastFrameDrawn { get; private set; }
+
+    /// <summary>
+    /// Leaves a frame undrawn when its list of draws is the last drawn one's and the window needs no frame.
+    /// On by default; off draws every frame.
+    /// </summary>
+    public bool SkipUnchangedFrames { get; set; } = true;
+
     /// <summary>
     /// One frame: input, fixed ticks, frame callbacks, routines, task continuations, inbound messages (posted to
     /// the host, then the Android activity's), late callbacks, end-of-frame destruction, <see cref="LateFrame"/>, render; then preferences are saved
@@ -24,6 +44,8 @@ public sealed partial class EngineHost
         {
             Time.BeginFrame();
             Guard(() => Platform?.PumpInput());
+            // Timed after the input: the window's pacing waits there.
+            long updateStart = Stopwatch.GetTimestamp();
             if (Platform?.QuitRequested == true)
             {
                 Quit();
@@ -69,14 +91,57 @@ public sealed partial class EngineHost
             Scenes.AdvanceBackgroundLoads();
             ForEachStarted(b => b.CallLateFrame());
             RunDestruction();
+            long collectStart = Stopwatch.GetTimestamp();
             RaiseLateFrame();
-            Guard(() => Platform?.Render());
+            LastFrameDrawn = RenderOrSkip();
+            long end = Stopwatch.GetTimestamp();
+            if (FrameStats is { } stats)
+            {
+                TimeSpan present = LastFrameDrawn && RenderPlatform is { } drawn ? drawn.LastPresentTime : TimeSpan.Zero;
+                TimeSpan draw = Stopwatch.GetElapsedTime(collectStart, end) - present;
+                _statsOrigin ??= updateStart;
+                Guard(() => stats.Write(Time.FrameCount, Stopwatch.GetElapsedTime(_statsOrigin.Value, updateStart), Scenes.ActiveScene.Name,
+                    FramePhase ?? "", Stopwatch.GetElapsedTime(updateStart, collectStart), draw, present, LastFrameDrawn));
+            }
+
             Guard(Preferences.SaveIfDirtyInBackground);
         }
         finally
         {
             _inFrame = false;
         }
+    }
+
+    /// <summary>
+    /// Draws and presents the frame when it would show anything new, else ends it undrawn: the screen keeps the last
+    /// frame, and everything but the drawing ran as in any frame. Returns whether it drew.
+    /// </summary>
+    private bool RenderOrSkip()
+    {
+        if (Platform is not { } platform)
+        {
+            return false;
+        }
+
+        if (platform is IRenderPlatform render && !MustDraw(render))
+        {
+            Guard(render.SkipFrame);
+            return false;
+        }
+
+        Guard(platform.Render);
+        return true;
+    }
+
+    private bool MustDraw(IRenderPlatform platform)
+    {
+        if (!SkipUnchangedFrames || platform.FrameForced || _rendering is not { HasChanges: false } rendering)
+        {
+            return true;
+        }
+
+        // Only the frame's list of draws is compared; a drawer the host does not know of may change anything.
+        return platform.Draw != (Action<IRenderBackend>)RaiseDrawing || Drawing != (Action<IRenderBackend>)rendering.Draw;
     }
 
     private void RaiseLateFrame()

@@ -12,6 +12,8 @@ public sealed class OffscreenPlatform : IRenderPlatform, IDisposable
     private readonly ConcurrentQueue<Action> _windowEvents = new();
     private bool _minimised;
     private bool _focused = true;
+    private bool _forced = true;
+    private bool _lastCaptured;
 
     public OffscreenPlatform(int width, int height)
     {
@@ -45,13 +47,32 @@ public sealed class OffscreenPlatform : IRenderPlatform, IDisposable
     /// <summary>Minimised or without the focus, as a window would be.</summary>
     public bool IsPaused => _minimised || !_focused;
 
+    // A frame to be read back whose pixels were never read must be drawn again.
+    public bool FrameForced => _forced || (CaptureFrames && !_lastCaptured);
+
+    public TimeSpan LastPresentTime { get; private set; }
+
+    /// <summary>Frames ended without drawing.</summary>
+    public int SkippedFrameCount { get; private set; }
+
     public void RequestQuit() => QuitRequested = true;
 
+    /// <summary>Tells the twin's window it was uncovered, as a window system does, at the next frame.</summary>
+    public void InjectExposed() => _windowEvents.Enqueue(() => _forced = true);
+
     /// <summary>Minimises (true) or restores (false) the twin's window at the next frame.</summary>
-    public void InjectMinimised(bool minimised) => _windowEvents.Enqueue(() => _minimised = minimised);
+    public void InjectMinimised(bool minimised) => _windowEvents.Enqueue(() =>
+    {
+        _forced |= _minimised != minimised;
+        _minimised = minimised;
+    });
 
     /// <summary>Gives the twin's window the focus (true) or takes it away (false) at the next frame.</summary>
-    public void InjectFocus(bool focused) => _windowEvents.Enqueue(() => _focused = focused);
+    public void InjectFocus(bool focused) => _windowEvents.Enqueue(() =>
+    {
+        _forced |= _focused != focused;
+        _focused = focused;
+    });
 
     public void PumpInput()
     {
@@ -65,9 +86,14 @@ public sealed class OffscreenPlatform : IRenderPlatform, IDisposable
 
     public void Render()
     {
-        LastFrame = PlatformFrame.Render(Backend, ClearColor, Draw, CaptureFrames, LastFrame);
+        _forced = false;
+        _lastCaptured = CaptureFrames;
+        LastFrame = PlatformFrame.Render(Backend, ClearColor, Draw, CaptureFrames, LastFrame, out TimeSpan present);
+        LastPresentTime = present;
         FrameCount++;
     }
+
+    public void SkipFrame() => SkippedFrameCount++;
 
     public void Dispose() => Backend.Dispose();
 }

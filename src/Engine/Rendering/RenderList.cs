@@ -13,6 +13,15 @@ public sealed class RenderList
     private readonly List<Entry> _entries = new();
     private Entry[] _sorted = Array.Empty<Entry>();
 
+    // What the last drawn frame was made of, so a frame whose list is the same can be left undrawn.
+    private Vertex[] _drawnVertices = Array.Empty<Vertex>();
+    private int[] _drawnIndices = Array.Empty<int>();
+    private Entry[] _drawnEntries = Array.Empty<Entry>();
+    private int[] _drawnVersions = Array.Empty<int>();
+    private int _drawnVertexCount;
+    private int _drawnIndexCount;
+    private int _drawnEntryCount = -1;
+
     public int Count => _entries.Count;
 
     /// <summary>Draw calls made by the last <see cref="Draw"/>.</summary>
@@ -64,6 +73,65 @@ public sealed class RenderList
         }
 
         LastDrawCalls = _entries.Count;
+    }
+
+    /// <summary>
+    /// Whether drawing the list now would give other pixels than the last <see cref="MarkDrawn"/> did: any entry's
+    /// geometry, colour, texture (or its pixels), blend, clip or order differs. True before the first.
+    /// </summary>
+    public bool DiffersFromDrawn()
+    {
+        if (_drawnEntryCount != _entries.Count || _drawnVertexCount != _vertices.Count || _drawnIndexCount != _indices.Count)
+        {
+            return true;
+        }
+
+        for (int n = 0; n < _entries.Count; n++)
+        {
+            Entry e = _entries[n];
+            if (e != _drawnEntries[n] || (e.Texture?.Version ?? 0) != _drawnVersions[n])
+            {
+                return true;
+            }
+        }
+
+        // Whole buffers at once: a still frame compares a few hundred kilobytes at most.
+        return !MemoryMarshal.AsBytes(CollectionsMarshal.AsSpan(_vertices)).SequenceEqual(MemoryMarshal.AsBytes(_drawnVertices.AsSpan(0, _drawnVertexCount)))
+            || !CollectionsMarshal.AsSpan(_indices).SequenceEqual(_drawnIndices.AsSpan(0, _drawnIndexCount));
+    }
+
+    /// <summary>Keeps what the list holds now as the last drawn frame's content.</summary>
+    public void MarkDrawn()
+    {
+        Keep(CollectionsMarshal.AsSpan(_vertices), ref _drawnVertices);
+        Keep(CollectionsMarshal.AsSpan(_indices), ref _drawnIndices);
+        Keep(CollectionsMarshal.AsSpan(_entries), ref _drawnEntries);
+        if (_drawnVersions.Length < _entries.Count)
+        {
+            _drawnVersions = new int[_drawnEntries.Length];
+        }
+
+        for (int n = 0; n < _entries.Count; n++)
+        {
+            _drawnVersions[n] = _entries[n].Texture?.Version ?? 0;
+        }
+
+        _drawnVertexCount = _vertices.Count;
+        _drawnIndexCount = _indices.Count;
+        _drawnEntryCount = _entries.Count;
+    }
+
+    /// <summary>Forgets the last drawn frame, so the next comparison differs whatever the list holds.</summary>
+    public void ForgetDrawn() => _drawnEntryCount = -1;
+
+    private static void Keep<T>(ReadOnlySpan<T> source, ref T[] kept)
+    {
+        if (kept.Length < source.Length)
+        {
+            kept = new T[Math.Max(source.Length, kept.Length * 2)];
+        }
+
+        source.CopyTo(kept);
     }
 
     public void Clear()

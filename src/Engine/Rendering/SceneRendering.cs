@@ -13,6 +13,7 @@ public sealed class SceneRendering
     private readonly List<Renderer> _renderers = new();
     private readonly List<IRenderCamera> _cameras = new();
     private readonly List<ICanvasLayer> _layers = new();
+    private (int Width, int Height) _drawnSize;
 
     internal SceneRendering(EngineHost host)
     {
@@ -25,6 +26,13 @@ public sealed class SceneRendering
     public event Action<RenderList, IRenderBackend>? Collecting;
 
     public RenderList List { get; } = new();
+
+    /// <summary>
+    /// Whether the list collected this frame would draw other pixels than the last frame drawn: every change of a
+    /// widget's or a canvas's geometry, colour, text, clip, of a camera, of a texture's pixels or of the target's
+    /// size ends up in the list. True until a frame has been drawn.
+    /// </summary>
+    public bool HasChanges { get; private set; } = true;
 
     /// <summary>Cameras in the order they were added.</summary>
     public IReadOnlyList<IRenderCamera> Cameras => _cameras;
@@ -54,6 +62,13 @@ public sealed class SceneRendering
 
     public void RemoveLayer(ICanvasLayer layer) => _layers.Remove(layer);
 
+    /// <summary>Has the next frame drawn whatever its list holds: for a change the list cannot show (the clear colour).</summary>
+    public void Invalidate()
+    {
+        List.ForgetDrawn();
+        HasChanges = true;
+    }
+
     /// <summary>
     /// Collects the frame's draws; with no drawing platform attached it does nothing. The host runs it after
     /// the frame's destruction.
@@ -62,6 +77,7 @@ public sealed class SceneRendering
     {
         if (_host.RenderPlatform?.Backend is not { } backend)
         {
+            HasChanges = true;
             return;
         }
 
@@ -98,10 +114,18 @@ public sealed class SceneRendering
         {
             layer.Submit(List, backend);
         }
+
+        HasChanges = List.DiffersFromDrawn() || (backend.Width, backend.Height) != _drawnSize;
     }
 
-    /// <summary>Draws the collected list.</summary>
-    public void Draw(IRenderBackend backend) => List.Draw(backend);
+    /// <summary>Draws the collected list, and keeps it as what the screen shows.</summary>
+    public void Draw(IRenderBackend backend)
+    {
+        List.Draw(backend);
+        List.MarkDrawn();
+        _drawnSize = (backend.Width, backend.Height);
+        HasChanges = false;
+    }
 
     internal void Add(Renderer renderer)
     {

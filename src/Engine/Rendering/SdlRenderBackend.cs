@@ -74,6 +74,8 @@ public abstract unsafe class SdlRenderBackend : IRenderBackend
                 throw SdlError.Fail(nameof(SDL_UpdateTexture));
             }
         }
+
+        texture.Version++;
     }
 
     public void Clear(ColorRgba color)

@@ -20,6 +20,9 @@ public sealed class Texture : IDisposable
 
     public bool IsDisposed => Handle == IntPtr.Zero;
 
+    /// <summary>Counts changes of the pixels, so a frame drawn from the same list can tell it would differ.</summary>
+    public int Version { get; internal set; }
+
     internal IRenderBackend Owner { get; }
 
     internal IntPtr Handle { get; private set; }

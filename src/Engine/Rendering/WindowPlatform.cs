@@ -18,6 +18,10 @@ public sealed unsafe class WindowPlatform : IRenderPlatform, IDisposable
     // A new window is taken to have the focus: a window system with no manager may never say so.
     private bool _focused = true;
 
+    // Nothing is on the screen yet, so the first frame draws whatever the scene holds.
+    private bool _forced = true;
+    private bool _lastCaptured;
+
     public WindowPlatform(string title, int width, int height, bool resizable = true)
     {
         // Video stays up for the life of the process: quitting it makes SDL drop every renderer,
@@ -64,7 +68,16 @@ public sealed unsafe class WindowPlatform : IRenderPlatform, IDisposable
     /// <summary>Minimised or without the focus.</summary>
     public bool IsPaused => _minimised || !_focused;
 
+    /// <summary>Frames drawn and presented.</summary>
     public int FrameCount { get; private set; }
+
+    /// <summary>Frames ended without drawing.</summary>
+    public int SkippedFrameCount { get; private set; }
+
+    // A frame to be read back whose pixels were never read must be drawn again.
+    public bool FrameForced => _forced || (CaptureFrames && !_lastCaptured);
+
+    public TimeSpan LastPresentTime { get; private set; }
 
     public void PumpInput()
     {
@@ -85,10 +98,16 @@ public sealed unsafe class WindowPlatform : IRenderPlatform, IDisposable
             else if (type is SDL_EventType.SDL_EVENT_WINDOW_RESTORED or SDL_EventType.SDL_EVENT_WINDOW_MAXIMIZED)
             {
                 _minimised = false;
+                _forced = true;
             }
             else if (type is SDL_EventType.SDL_EVENT_WINDOW_FOCUS_GAINED or SDL_EventType.SDL_EVENT_WINDOW_FOCUS_LOST)
             {
                 _focused = type == SDL_EventType.SDL_EVENT_WINDOW_FOCUS_GAINED;
+                _forced = true;
+            }
+            else if (ForcesFrame(type))
+            {
+                _forced = true;
             }
             else if (SdlInput.TryTranslate(e, out InputEvent input))
             {
@@ -102,10 +121,38 @@ public sealed unsafe class WindowPlatform : IRenderPlatform, IDisposable
     public void Render()
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
-        LastFrame = PlatformFrame.Render(Backend, ClearColor, Draw, CaptureFrames, LastFrame);
+        _forced = false;
+        _lastCaptured = CaptureFrames;
+        LastFrame = PlatformFrame.Render(Backend, ClearColor, Draw, CaptureFrames, LastFrame, out TimeSpan present);
+        LastPresentTime = present;
         FrameCount++;
         Display.Limiter.EndFrame();
     }
+
+    public void SkipFrame()
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        SkippedFrameCount++;
+        Display.Limiter.EndFrame();
+    }
+
+    /// <summary>Events after which the window's pixels may be gone or stale, whatever the scene holds.</summary>
+    private static bool ForcesFrame(SDL_EventType type) => type is SDL_EventType.SDL_EVENT_WINDOW_EXPOSED
+        or SDL_EventType.SDL_EVENT_WINDOW_SHOWN
+        or SDL_EventType.SDL_EVENT_WINDOW_RESIZED
+        or SDL_EventType.SDL_EVENT_WINDOW_PIXEL_SIZE_CHANGED
+        or SDL_EventType.SDL_EVENT_WINDOW_DISPLAY_CHANGED
+        or SDL_EventType.SDL_EVENT_WINDOW_DISPLAY_SCALE_CHANGED
+        or SDL_EventType.SDL_EVENT_WINDOW_ENTER_FULLSCREEN
+        or SDL_EventType.SDL_EVENT_WINDOW_LEAVE_FULLSCREEN
+        or SDL_EventType.SDL_EVENT_DISPLAY_ORIENTATION
+        or SDL_EventType.SDL_EVENT_DISPLAY_ADDED
+        or SDL_EventType.SDL_EVENT_DISPLAY_REMOVED
+        or SDL_EventType.SDL_EVENT_DISPLAY_MOVED
+        or SDL_EventType.SDL_EVENT_DISPLAY_CURRENT_MODE_CHANGED
+        or SDL_EventType.SDL_EVENT_DISPLAY_CONTENT_SCALE_CHANGED
+        or SDL_EventType.SDL_EVENT_RENDER_TARGETS_RESET
+        or SDL_EventType.SDL_EVENT_RENDER_DEVICE_RESET;
 
     public void Dispose()
     {

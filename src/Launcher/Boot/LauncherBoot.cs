@@ -107,6 +107,11 @@ public sealed class LauncherBoot : IDisposable
                 _ = host.Network.Scan();
             }
 
+            if (options.FrameStatsPath is { } statsPath)
+            {
+                OpenFrameStats(host, statsPath);
+            }
+
             host.Types.Register(typeof(LauncherBoot).Assembly);
             ConfigData.ReadDeviceLanguage(host);
 
@@ -156,9 +161,11 @@ public sealed class LauncherBoot : IDisposable
         {
             loop.Step();
             run.AfterFrame?.Invoke(loop);
-            if (run.UntilShown is not null && Host.Scenes.FindByPath(run.UntilShown) is not null)
+            if (run.UntilShown is not null && Host.Scenes.FindByPath(run.UntilShown) is { } shown
+                && (Host.RenderPlatform is null || UIKit.For(Host).IsDrawn(shown)))
             {
-                // The frame just drawn shows it.
+                // The frame just drawn and presented shows it: its widgets were on the screen (with nothing that
+                // draws, it is enough that the object is there).
                 run.Shown?.Invoke(loop.Frames);
                 break;
             }
@@ -223,7 +230,22 @@ public sealed class LauncherBoot : IDisposable
         // The font's glyph pages go before the renderer they live on.
         Assets.Dispose();
         (Platform as IDisposable)?.Dispose();
+        Host.FrameStats?.Dispose();
+        Host.FrameStats = null;
         Host.Dispose();
+    }
+
+    private static void OpenFrameStats(EngineHost host, string path)
+    {
+        try
+        {
+            host.FrameStats = Engine.Diagnostics.FrameStatsWriter.Create(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // The statistics are for measuring; the launcher runs on without them.
+            host.Log.Error("the frame statistics cannot be written to " + path + ": " + ex.Message);
+        }
     }
 
     /// <summary>The build's channel table, keys and addresses live in a file beside the content, never in code.</summary>

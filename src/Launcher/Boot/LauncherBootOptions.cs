@@ -49,6 +49,9 @@ public sealed class LauncherBootOptions
     /// <summary>Keeps each drawn frame readable (a screenshot, an image comparison).</summary>
     public bool CaptureFrames { get; init; }
 
+    /// <summary>A file that gets one line of times per frame (<see cref="Engine.Diagnostics.FrameStatsWriter"/>); null: none.</summary>
+    public string? FrameStatsPath { get; init; }
+
     /// <summary>
     /// Makes the host's main-thread context the calling thread's, so work the scene starts before the first frame
     /// comes back to the frames (the executable, the step host). Tests keep their runner's.

@@ -38,6 +38,12 @@ internal sealed class OffscreenScreenPlatform : IRenderPlatform, IDisposable
 
     public RgbaImage? LastFrame => _inner.LastFrame;
 
+    public bool FrameForced => _inner.FrameForced;
+
+    public TimeSpan LastPresentTime => _inner.LastPresentTime;
+
+    public void SkipFrame() => _inner.SkipFrame();
+
     public void PumpInput() => _inner.PumpInput();
 
     public void Render() => _inner.Render();

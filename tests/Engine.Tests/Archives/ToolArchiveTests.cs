@@ -86,29 +86,44 @@ public sealed class ToolArchiveTests : IDisposable
     {
         const int entryCount = 24;
         const int entrySize = 2 << 20;
-        int status = 0;
-        var worker = new Thread(() => status = ArchiveExtractor.Extract(Fixture("infozip-many.zip"), Target, _entries, null, 0, _bytes, null));
-        var bytesSeen = new List<int>();
-        var entriesSeen = new List<int>();
-        worker.Start();
-        while (worker.IsAlive)
+        // On a busy machine this thread may not be scheduled while one extraction runs; every extraction is
+        // checked whole, and a few more give the reader its chance to see a count between the ends.
+        bool seenBetween = false;
+        for (int run = 0; run < 20 && !seenBetween; run++)
         {
-            Note(bytesSeen, Volatile.Read(ref _bytes[0]));
-            Note(entriesSeen, Volatile.Read(ref _entries[0]));
+            if (Directory.Exists(Target))
+            {
+                Directory.Delete(Target, recursive: true);
+            }
+
+            _entries[0] = -1;
+            _bytes[0] = -1;
+            int status = 0;
+            var worker = new Thread(() => status = ArchiveExtractor.Extract(Fixture("infozip-many.zip"), Target, _entries, null, 0, _bytes, null));
+            var bytesSeen = new List<int>();
+            var entriesSeen = new List<int>();
+            worker.Start();
+            while (worker.IsAlive)
+            {
+                Note(bytesSeen, Volatile.Read(ref _bytes[0]));
+                Note(entriesSeen, Volatile.Read(ref _entries[0]));
+            }
+
+            worker.Join();
+            Assert.Equal(ExtractStatus.Success, status);
+            Assert.Equal(entryCount + 1, _entries[0]);
+            Assert.Equal(entryCount * entrySize, _bytes[0]);
+            foreach (List<int> seen in new[] { bytesSeen, entriesSeen })
+            {
+                List<int> counted = seen.Where(v => v >= 0).ToList();
+                Assert.Equal(counted.Order(), counted);
+            }
+
+            Assert.Equal(entrySize, new FileInfo(Path.Combine(Target, "pack", "23.bin")).Length);
+            seenBetween = bytesSeen.Any(v => v > 0 && v < entryCount * entrySize);
         }
 
-        worker.Join();
-        Assert.Equal(ExtractStatus.Success, status);
-        Assert.Equal(entryCount + 1, _entries[0]);
-        Assert.Equal(entryCount * entrySize, _bytes[0]);
-        foreach (List<int> seen in new[] { bytesSeen, entriesSeen })
-        {
-            List<int> counted = seen.Where(v => v >= 0).ToList();
-            Assert.Equal(counted.Order(), counted);
-        }
-
-        Assert.Contains(bytesSeen, v => v > 0 && v < entryCount * entrySize);
-        Assert.Equal(entrySize, new FileInfo(Path.Combine(Target, "pack", "23.bin")).Length);
+        Assert.True(seenBetween, "no byte count between the first and the last was seen while an extraction ran");
     }
 
     public void Dispose() => _temp.Dispose();

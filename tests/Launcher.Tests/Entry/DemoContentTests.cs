@@ -1,4 +1,3 @@
-using System.IO.Compression;
 using System.Security.Cryptography;
 using ContentBuilder.Demo;
 using Launcher.Configuration;
@@ -7,9 +6,10 @@ using Launcher.Tests.Support;
 namespace Launcher.Tests.Entry;
 
 /// <summary>The demo's update-server tree as the content builder writes it, read back by the launcher's own parts.</summary>
+[Collection(BesideCollections.ContentBuilder)]
 public sealed class DemoContentTests : IDisposable
 {
-    private const string BaseUrl = "http://127.0.0.1:5555/";
+    internal const string BaseUrl = "http://127.0.0.1:5555/";
     private readonly string _out = Directory.CreateTempSubdirectory("demo-content-").FullName;
 
     public void Dispose() => Directory.Delete(_out, recursive: true);
@@ -22,13 +22,15 @@ public sealed class DemoContentTests : IDisposable
 
     private static string Module => Path.Combine(AppContext.BaseDirectory, DemoTree.ModuleFileName);
 
-    private string Build(string folder, int? low = null)
+    /// <summary>Writes the demo tree and its configuration into <paramref name="output"/>, as the demo commands do.</summary>
+    internal static string BuildInto(string output, int? low = null)
     {
-        string output = Path.Combine(_out, folder);
         DemoTree.Build(Content, output, Settings, Module, low);
         DemoConfiguration.Write(Content, output, Settings, new Uri(BaseUrl), low);
         return output;
     }
+
+    private string Build(string folder, int? low = null) => BuildInto(Path.Combine(_out, folder), low);
 
     private static string[] Files(string folder) =>
         Directory.GetFiles(folder, "*", SearchOption.AllDirectories).Select(f => Path.GetRelativePath(folder, f)).Order(StringComparer.Ordinal).ToArray();
@@ -109,38 +111,6 @@ public sealed class DemoContentTests : IDisposable
         string settings = File.ReadAllText(Path.Combine(tree, "..", DemoConfiguration.SettingsFileName));
         Assert.Contains("BEGIN PUBLIC KEY", settings);
         Assert.DoesNotContain("PRIVATE", settings);
-    }
-
-    [Fact]
-    public void TheLauncherReadsTheServerListAndEntersTheGameFromTheMiddleStepsContent()
-    {
-        string output = Build("entry");
-        string tree = Path.Combine(output, DemoTree.ServerFolder);
-        using var s = new EntryScene();
-        GameData.Settings = BuildSettings.Load(Path.Combine(output, DemoConfiguration.SettingsFileName));
-        s.Hot.localGameConfig = s.Data.localGameConfig;
-        s.Hot.tempGameConfig = s.Data.tempGameConfig;
-
-        s.Hot.parse_config_file(File.ReadAllText(Path.Combine(tree, "taptap", "serverlist.xml")));
-        Assert.Equal((76, 2, 5), (s.Data.tempGameConfig.bigVersion, s.Data.tempGameConfig.middleVersion, s.Data.tempGameConfig.lowVersion));
-        Assert.Equal(BaseUrl + "res", s.Data.m_load_assets_url);
-        Assert.Equal("gonggao.txt", s.Data.m_current_chanel!.channelgonggao);
-
-        // What the middle step would leave in the cache folder, and the announcement from the channel's folder.
-        foreach (string part in Directory.GetFiles(Path.Combine(tree, "res", "76", "2"), "*.zip"))
-        {
-            ZipFile.ExtractToDirectory(part, s.Cache, overwriteFiles: true);
-        }
-
-        s.Data.m_oss_url = new Uri(Path.Combine(tree, "taptap")).AbsoluteUri;
-        s.StartGame();
-        Assert.True(s.RunEntry());
-        s.Host.RunFrames(2);
-
-        Assert.Empty(s.T.Errors);
-        Assert.All(s.Info.Where(l => l.StartsWith("metadata image ", StringComparison.Ordinal)), l => Assert.EndsWith("status 0 (Accepted)", l));
-        Assert.Equal("Welcome to the demo server.\r\nThis update brings a new character selection screen.", s.Data.m_gonggao);
-        Assert.Equal(s.Data.m_gonggao, s.Host.Scenes.FindByPath("game_main/screen/panel/announcement")!.GetComponent<UILabel>()!.text);
     }
 
     public static TheoryData<string[], int> Commands => new()

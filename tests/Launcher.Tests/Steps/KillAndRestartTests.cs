@@ -13,6 +13,7 @@ namespace Launcher.Tests.Steps;
 /// at a dozen points; started again each time, it must end with the cache a clean update leaves, and
 /// no run may ask for a part or archive that was already complete on disk when it started.
 /// </summary>
+[Collection(BesideCollections.ChildProcesses)]
 public sealed class KillAndRestartTests : IDisposable
 {
     private const int Parts = 5;

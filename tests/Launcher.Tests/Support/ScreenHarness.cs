@@ -18,13 +18,16 @@ public sealed class ScreenHarness : IDisposable
 {
     private readonly Dictionary<string, object> _assets = new(StringComparer.Ordinal);
 
+    // The platform frame whose pixels were read back; reading every frame back costs more than drawing it.
+    private int _capturedFrame = -1;
+
     public ScreenHarness(int width = 1280, int height = 720, Action<HostOptions>? configure = null)
     {
         Test = new LauncherTestHost(configure);
         // Handlers that test scenes bind (recorders) live in the test assembly.
         Host.Types.Register(typeof(ScreenHarness).Assembly);
         Host.Scenes.AssetResolver = new Resolver(_assets);
-        Platform = new OffscreenPlatform(width, height) { CaptureFrames = true, ClearColor = new ColorRgba(20, 24, 32) };
+        Platform = new OffscreenPlatform(width, height) { ClearColor = new ColorRgba(20, 24, 32) };
         Host.AttachPlatform(Platform);
     }
 
@@ -36,8 +39,27 @@ public sealed class ScreenHarness : IDisposable
 
     public OffscreenPlatform Platform { get; }
 
-    /// <summary>The last frame drawn; null before the first.</summary>
-    public RgbaImage? Frame => Platform.LastFrame;
+    /// <summary>
+    /// The last frame drawn; null before the first. Only the last frame of each of this harness's calls is
+    /// read back: a frame run straight on the host, after them, has no pixels here and fails the test.
+    /// </summary>
+    public RgbaImage? Frame
+    {
+        get
+        {
+            if (Platform.FrameCount == 0)
+            {
+                return null;
+            }
+
+            if (_capturedFrame != Platform.FrameCount)
+            {
+                throw new Xunit.Sdk.XunitException("the last frame ran outside the screen harness, so it was not read back: step it with Step, Click or RunUntil");
+            }
+
+            return Platform.LastFrame;
+        }
+    }
 
     /// <summary>Makes an asset (atlas, font, texture) answer a scene's <c>{ "asset": name }</c> reference.</summary>
     public void AddAsset(string name, object asset) => _assets[name] = asset;
@@ -46,7 +68,7 @@ public sealed class ScreenHarness : IDisposable
     public Scene LoadScene(string json, bool additive = false)
     {
         Scene scene = Host.Scenes.LoadScene(SceneDocument.Parse(json, "(test)"), additive);
-        Host.RunFrame();
+        RunReadFrame();
         return scene;
     }
 
@@ -54,7 +76,7 @@ public sealed class ScreenHarness : IDisposable
     public Scene LoadSceneFile(string path, bool additive = false)
     {
         Scene scene = Host.Scenes.LoadScene(SceneDocument.Load(path), additive);
-        Host.RunFrame();
+        RunReadFrame();
         return scene;
     }
 
@@ -97,18 +119,60 @@ public sealed class ScreenHarness : IDisposable
         Platform.Input.InjectPointerDown(point.X, point.Y);
         Host.RunFrame();
         Platform.Input.InjectPointerUp(point.X, point.Y);
-        Host.RunFrame();
+        RunReadFrame();
     }
 
-    /// <summary>Runs frames on the fake clock.</summary>
-    public void Step(int frames = 1) => Host.RunFrames(frames);
+    /// <summary>Runs frames on the fake clock; the last one is read back.</summary>
+    public void Step(int frames = 1)
+    {
+        if (frames <= 0)
+        {
+            return;
+        }
+
+        Host.RunFrames(frames - 1);
+        RunReadFrame();
+    }
 
     /// <summary>Runs frames until the condition holds; fails the test when it has not after <paramref name="maxFrames"/>.</summary>
     public void RunUntil(Func<bool> condition, string what, int maxFrames = 600)
     {
-        if (!Host.RunUntil(condition, maxFrames))
+        // Which frame is the last is known only once the condition holds, so each one is read back.
+        int before = Platform.FrameCount;
+        Platform.CaptureFrames = true;
+        try
         {
-            throw new Xunit.Sdk.XunitException($"{what}: not after {maxFrames} frames");
+            if (!Host.RunUntil(condition, maxFrames))
+            {
+                throw new Xunit.Sdk.XunitException($"{what}: not after {maxFrames} frames");
+            }
+        }
+        finally
+        {
+            Platform.CaptureFrames = false;
+            if (Platform.FrameCount != before)
+            {
+                _capturedFrame = Platform.FrameCount;
+            }
+        }
+    }
+
+    private void RunReadFrame()
+    {
+        int before = Platform.FrameCount;
+        Platform.CaptureFrames = true;
+        try
+        {
+            Host.RunFrame();
+        }
+        finally
+        {
+            Platform.CaptureFrames = false;
+        }
+
+        if (Platform.FrameCount != before)
+        {
+            _capturedFrame = Platform.FrameCount;
         }
     }
 

@@ -69,6 +69,8 @@ internal sealed class KitTestScene : IDisposable
         body.text = "[ffd040]Resources[-] are downloading, please wait. 资源下载中，请稍候。リソースをダウンロード中。";
 
         UIPanel clip = KitBuilder.Add<UIPanel>("clip", root.Transform, new Vector3(120, -70, 0));
+        Clip = clip;
+        Radial = radial;
         clip.depth = 1;
         clip.clipping = UIPanel.Clipping.SoftClip;
         clip.clipSoftness = new Vector2(8, 0);
@@ -88,6 +90,12 @@ internal sealed class KitTestScene : IDisposable
     public UIAtlas Atlas { get; }
 
     public UILabel Title { get; }
+
+    /// <summary>The soft-clipping panel.</summary>
+    public UIPanel Clip { get; }
+
+    /// <summary>The radially filled sprite.</summary>
+    public UISprite Radial { get; }
 
     public void Dispose() => Font.Dispose();
 

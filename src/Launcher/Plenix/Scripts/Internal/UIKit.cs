@@ -63,6 +63,29 @@ public sealed class UIKit
     public static Vector3 ScreenToWorld(Vector2 screen, int screenWidth, int screenHeight) =>
         new(screen.X - screenWidth * 0.5f, screenHeight * 0.5f - screen.Y, 0f);
 
+    /// <summary>
+    /// Whether the last frame drew and presented a widget of <paramref name="obj"/> or below it: the object exists,
+    /// is active and one of its visible widgets sat in a batch of that frame.
+    /// </summary>
+    public bool IsDrawn(SceneObject obj)
+    {
+        ArgumentNullException.ThrowIfNull(obj);
+        if (!host.LastFrameDrawn || !obj.ActiveInHierarchy)
+        {
+            return false;
+        }
+
+        foreach (UIWidget w in obj.GetComponentsInChildren<UIWidget>())
+        {
+            if (w.isVisible && w.drawCall is { verts.Count: > 0 })
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
     /// <summary>Panels in drawing order: by depth, then by the order they were enabled.</summary>
     public List<UIPanel> SortedPanels()
     {

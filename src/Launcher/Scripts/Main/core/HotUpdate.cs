@@ -125,6 +125,18 @@ public partial class HotUpdate : Behaviour
         {
             m_desc.text = text;
         }
+
+        Host.FramePhase = _statusId ?? Host.FramePhase;
+        _statusId = null;
+    }
+
+    // The first text id of a status line names the phase in the frame statistics.
+    private string? _statusId;
+
+    private string FormatText(string id, params object[] args)
+    {
+        _statusId ??= id;
+        return UpdateServices.FormatText(id, args);
     }
 
     private void SetSpeedLineShown(bool shown)
