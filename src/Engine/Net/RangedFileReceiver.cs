@@ -151,11 +151,11 @@ public class RangedFileReceiver : DownloadReceiver
             // Outside the lock: the length stays readable meanwhile, and nothing writes before the first chunk.
             _md5?.Dispose();
             _md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
-            _hashedBefore = HashPrefix(_md5, File.Name, start);
+            _hashedBefore = HashPrefix(_md5, File.Name, start, () => AbortRequested);
         }
     }
 
-    private static long HashPrefix(IncrementalHash md5, string path, long length)
+    private static long HashPrefix(IncrementalHash md5, string path, long length, Func<bool> aborted)
     {
         if (length == 0)
         {
@@ -169,6 +169,12 @@ public class RangedFileReceiver : DownloadReceiver
             long left = length;
             while (left > 0)
             {
+                // Disposing the request waits for this call: a large resumed file must not hold the main thread.
+                if (aborted())
+                {
+                    throw new OperationCanceledException("the request was disposed while the bytes on disk were hashed");
+                }
+
                 int read = reader.Read(buffer, 0, (int)Math.Min(buffer.Length, left));
                 if (read == 0)
                 {
