@@ -72,6 +72,7 @@ public partial class HotUpdate
         Util.Log("decompress result: " + status);
         if (status == ExtractStatus.Success && FlushToDisk(zippath))
         {
+            StepProbe.Reached?.Invoke("extracted " + extractName);
             functionManager!.AddFunction(unzip_finish, extractName);
         }
         else
@@ -85,6 +86,7 @@ public partial class HotUpdate
         int status = Extract(m_delete_path, null);
         if (status == ExtractStatus.Success && FlushToDisk(m_delete_path!))
         {
+            StepProbe.Reached?.Invoke("extracted " + Path.GetFileName(m_delete_path));
             functionManager!.AddFunction(finish_update, m_delete_path!);
         }
         else
@@ -98,7 +100,7 @@ public partial class HotUpdate
     {
         try
         {
-            return ArchiveExtractor.Extract(path, m_path!, progress, archive, archive?.Length ?? 0, progress2, null);
+            return (StepProbe.Extractor ?? ArchiveExtractor.Extract)(path, m_path!, progress, archive, archive?.Length ?? 0, progress2, null);
         }
         catch (Exception e)
         {
