@@ -257,6 +257,46 @@ public sealed class DownLoadManagerTests : IDisposable
         Assert.InRange(ended - released, 0f, 0.1f);
     }
 
+    public static TheoryData<int> DamagedCopies => new() { 1, 2 };
+
+    [Theory]
+    [MemberData(nameof(DamagedCopies))]
+    public void A_part_damaged_once_is_fetched_again_in_the_same_attempt_and_twice_fails_it(int damaged)
+    {
+        byte[] a = _server.Serve("step/a.zip", 200_000, 1);
+        byte[] b = _server.Serve("step/b.zip", 600_000, 2);
+        byte[] bad = (byte[])a.Clone();
+        bad[1000] ^= 0xFF;
+        _server.Serve("bad/a.zip", bad);
+        string badPath = Path.Combine(_server.Root, "bad/a.zip");
+        UpdateServer.ServerBehavior aPath = _server.Server.ForPath("/step/a.zip");
+        aPath.SubstituteOnce = badPath;
+        int copiesLeft = damaged - 1;
+        _server.Server.Behavior.TransferStarted += t =>
+        {
+            // Damaged again when fetched again, as often as asked.
+            if (t.Substitute && Interlocked.Decrement(ref copiesLeft) >= 0)
+            {
+                Volatile.Write(ref aPath.SubstituteOnce, badPath);
+            }
+        };
+
+        // b is still arriving while a is checked: a failure of a alone must not cost b anything.
+        _server.Server.ForPath("/step/b.zip").ThrottleBytesPerSecond = 600_000;
+        var list = new StreamConfig();
+        foreach ((string name, byte[] content) in new[] { ("a.zip", a), ("b.zip", b) })
+        {
+            list.md5file.Add(new Md5File { name = name, size = content.Length, md5 = Convert.ToHexString(System.Security.Cryptography.MD5.HashData(content)) });
+        }
+
+        _server.Complete(_server.OnMainThread(() => DownLoadManager.Instance.DownLoad(list, _server.Url("step/"), _server.Store, Report)));
+
+        Assert.Equal(a, _server.Stored("a.zip"));
+        Assert.Equal(b, _server.Stored("b.zip"));
+        Assert.Equal(damaged == 1 ? 2 : 3, _server.Requests("/step/a.zip").Length);
+        Assert.Equal(damaged == 1 ? 1 : 2, _server.Requests("/step/b.zip").Length);
+    }
+
     [Fact]
     public void A_part_whose_md5_cannot_be_read_fails_the_attempt_and_keeps_its_bytes()
     {

@@ -34,6 +34,9 @@ public class DownLoadManager
     // Digests of parts hashed while they were received, by name, until their check takes them.
     private readonly Dictionary<string, string> _received = new Dictionary<string, string>(StringComparer.Ordinal);
 
+    // Parts whose listed MD5 did not match once in the current attempt.
+    private readonly HashSet<string> _mismatchedOnce = new HashSet<string>(StringComparer.Ordinal);
+
     // The files of the current attempt, by part name.
     private readonly Dictionary<string, PartFile> _files = new Dictionary<string, PartFile>(StringComparer.Ordinal);
 
@@ -157,6 +160,7 @@ public class DownLoadManager
         long onDisk = 0;
         _downLoads.Clear();
         _files.Clear();
+        _mismatchedOnce.Clear();
         try
         {
             foreach (Md5File? part in _streamConfig.md5file)
@@ -318,7 +322,8 @@ public class DownLoadManager
 
     /// <summary>
     /// Starts the MD5 check of every complete part whose list entry has one (off the main thread), and
-    /// takes in the results: a part that fails is emptied, so it is fetched again, and fails the attempt.
+    /// takes in the results: a part that fails is emptied, so it is fetched again (a second failure in the
+    /// attempt fails the attempt); one whose check cannot read it fails the attempt and keeps its bytes.
     /// </summary>
     private bool CheckParts()
     {
@@ -368,7 +373,9 @@ public class DownLoadManager
             Util.LogError("part md5 mismatch: " + info.name + ": " + actual + " != " + expected + "; fetching it again");
             _files[info.name].Empty();
 
-            failed = true;
+            // Fetched again in this attempt, so the other transfers go on and lose nothing in flight; a part
+            // that fails twice in one attempt fails it, so a server that always sends it damaged reaches the prompt.
+            failed |= !_mismatchedOnce.Add(info.name);
         }
 
         return failed;
