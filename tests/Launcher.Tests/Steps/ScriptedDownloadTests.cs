@@ -13,7 +13,7 @@ public sealed class ScriptedDownloadTests : IDisposable
     public ScriptedDownloadTests()
     {
         ScriptedTransport? net = null;
-        _test = new LauncherTestHost(o => o.Transport = net = new ScriptedTransport(o.Clock!));
+        _test = LauncherTestHost.Boot(o => o.Transport = net = new ScriptedTransport(o.Clock!), ShippedScene.StartUpOff);
         _net = net!;
         _store = Path.Combine(_test.Folder, "parts") + "/";
     }
@@ -23,7 +23,7 @@ public sealed class ScriptedDownloadTests : IDisposable
     [Fact]
     public void A_text_fetch_of_a_silent_host_tries_ten_times_for_ten_seconds_each_then_asks_and_tries_ten_more()
     {
-        var dialogs = new StepDialogs();
+        var dialogs = new StepDialogs(_test);
         bool silent = true;
         _net.Answer(r => r.Url.AbsolutePath != "/step/version.json" ? null
             : silent ? ScriptedAnswer.NoAnswer() : ScriptedAnswer.Text("{\"lowVersion\":3}"));
@@ -89,7 +89,7 @@ public sealed class ScriptedDownloadTests : IDisposable
             : r.IsHead ? ScriptedAnswer.WithStatus(200).Header("Content-Length", "100000")
             : ScriptedAnswer.WithStatus(200).Header("Content-Length", "100000").Body(content, chunkSize: 1, secondsBetween: 1));
         _test.Host.Network.Override = Engine.Net.NetworkState.LocalArea;
-        var dialogs = new StepDialogs();
+        var dialogs = new StepDialogs(_test);
         Func<bool> ended;
         if (kind == "part")
         {
@@ -100,10 +100,9 @@ public sealed class ScriptedDownloadTests : IDisposable
         }
         else
         {
-            new SceneObject("main").AddComponent<MtaK4vL>();
-            HotUpdate hot = new SceneObject("ExtractUpdatePanel").AddComponent<HotUpdate>()!;
+            HotUpdate hot = _test.Find<HotUpdate>(ShippedScene.Panel);
             string path = Path.Combine(_test.Folder, "76.4.zip");
-            _test.Host.Post(() => hot.StartRoutine(hot.get_web_file("http://cdn.test/step/a.zip", path, null, null)));
+            _test.Host.Post(() => _test.Host.StartRoutine(hot.get_web_file("http://cdn.test/step/a.zip", path, null, null)));
             ended = () => dialogs.IsShowing("20148")
                 && _test.Log.Entries.Any(e => e.Message == "download break: http://cdn.test/step/a.zip: " + Reason);
         }
@@ -113,7 +112,7 @@ public sealed class ScriptedDownloadTests : IDisposable
 
         _test.Host.RunFrames(60 * 3);
         Assert.True(ended());
-        Assert.InRange(_net.Requests.Count(r => !r.IsHead), 1, 2);
+        Assert.InRange(_net.Requests.Count(r => !r.IsHead && r.Url.AbsolutePath == "/step/a.zip"), 1, 2);
     }
 
     [Fact]
