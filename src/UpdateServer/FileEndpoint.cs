@@ -74,6 +74,7 @@ internal sealed class FileEndpoint(string root, ServerBehavior runBehavior, Conc
             return;
         }
 
+        string? substitute = isHead ? null : Interlocked.Exchange(ref behavior.SubstituteOnce, null);
         long length = new FileInfo(path).Length;
         response.Headers.AcceptRanges = "bytes";
         response.ContentType = "application/octet-stream";
@@ -106,7 +107,17 @@ internal sealed class FileEndpoint(string root, ServerBehavior runBehavior, Conc
         }
 
         response.ContentLength = count;
-        await SendAsync(context, behavior, path, first, count);
+        var transfer = new ServedTransfer(request.Path.Value ?? string.Empty, first, count, substitute is not null);
+        runBehavior.Transfers.Enqueue(transfer);
+        try
+        {
+            runBehavior.OnTransferStarted(transfer);
+            await SendAsync(context, behavior, substitute ?? path, first, count, transfer);
+        }
+        finally
+        {
+            transfer.End();
+        }
     }
 
     // False when the client leaves or the server stops first.
@@ -142,7 +153,7 @@ internal sealed class FileEndpoint(string root, ServerBehavior runBehavior, Conc
         }
     }
 
-    private async Task SendAsync(HttpContext context, ServerBehavior behavior, string path, long first, long count)
+    private async Task SendAsync(HttpContext context, ServerBehavior behavior, string path, long first, long count, ServedTransfer transfer)
     {
         long rate = Interlocked.Read(ref behavior.ThrottleBytesPerSecond);
         var clock = Stopwatch.StartNew();
@@ -193,6 +204,7 @@ internal sealed class FileEndpoint(string root, ServerBehavior runBehavior, Conc
 
             await context.Response.Body.WriteAsync(buffer.AsMemory(0, read), cancel.Token);
             sent += read;
+            transfer.Add(read);
             runBehavior.BytesServed.AddOrUpdate(context.Request.Path.Value ?? string.Empty, read, (_, before) => before + read);
             if (rate > 0)
             {

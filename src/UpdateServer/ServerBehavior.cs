@@ -45,6 +45,12 @@ public sealed class ServerBehavior
     public volatile string? RedirectTo;
 
     /// <summary>
+    /// When set, the next GET of the path is answered from this file instead (same length: a damaged or
+    /// stale copy), and the switch clears itself; later GETs get the real file.
+    /// </summary>
+    public string? SubstituteOnce;
+
+    /// <summary>
     /// Every request seen, as "METHOD /path Range-value". A path's own behaviour does not log: the
     /// run's default behaviour keeps the one list of the whole run.
     /// </summary>
@@ -52,4 +58,12 @@ public sealed class ServerBehavior
 
     /// <summary>Body bytes sent per request path over the whole run (kept in the run's default behaviour).</summary>
     public ConcurrentDictionary<string, long> BytesServed { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>Every GET body begun, in order, with its bytes sent (kept in the run's default behaviour).</summary>
+    public ConcurrentQueue<ServedTransfer> Transfers { get; } = new();
+
+    /// <summary>Raised on the server's thread as each GET body begins, before its first byte is sent.</summary>
+    public event Action<ServedTransfer>? TransferStarted;
+
+    internal void OnTransferStarted(ServedTransfer transfer) => TransferStarted?.Invoke(transfer);
 }

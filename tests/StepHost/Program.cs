@@ -8,11 +8,14 @@ using Launcher.Boot;
 // Runs the update flow in a process of its own until the installed version reaches the target:
 //   StepHost --data DIR --config URL --target BIG.MIDDLE.LOW [--installed BIG.MIDDLE.LOW]
 // The installed versions come from the cache manifest when one is there, as a started launcher reads them.
-// Every log line goes to standard output at once, so a parent can kill the process at a chosen line.
+// Every log line goes to standard output at once. --kill-at stops the process at a point for its parent to
+// kill it there (KillPoint); --fault breaks the steps on purpose (Faults).
 string? data = null;
 string? config = null;
 string? target = null;
 string installed = "76.0.1";
+string? killAt = null;
+string? fault = null;
 bool frameTimes = false;
 for (int i = 0; i < args.Length; i += 2)
 {
@@ -36,6 +39,8 @@ for (int i = 0; i < args.Length; i += 2)
         case "--config": config = args[i + 1]; break;
         case "--target": target = args[i + 1]; break;
         case "--installed": installed = args[i + 1]; break;
+        case "--kill-at": killAt = args[i + 1]; break;
+        case "--fault": fault = args[i + 1]; break;
         default:
             Console.Error.WriteLine("unknown argument " + args[i]);
             return 2;
@@ -63,11 +68,13 @@ using LauncherBoot boot = LauncherBoot.Start(new LauncherBootOptions
         ApplicationDataPath = Path.Combine(data, "app"),
         ProductName = "StepHost",
         CompanyName = "StepHost",
+        Transport = StepHost.Faults.Transport(fault),
     },
     Platform = LauncherPlatform.Headless,
     SceneOverride = document => SceneOverrides.Disable(document, "main", "GameManagerL"),
 });
 EngineHost host = boot.Host;
+StepHost.Faults.Install(fault);
 host.Network.Override = NetworkState.LocalArea;
 var output = new object();
 host.Log.Received += (message, _, type) =>
@@ -79,6 +86,14 @@ host.Log.Received += (message, _, type) =>
         Console.Out.Flush();
     }
 };
+StepHost.KillPoint? killPoint = StepHost.KillPoint.Arm(killAt, data, what =>
+{
+    lock (output)
+    {
+        Console.Out.WriteLine("KILLPOINT " + what);
+        Console.Out.Flush();
+    }
+});
 
 GameData state = GameData.Instance;
 Directory.CreateDirectory(Util.DataPath);
@@ -87,6 +102,12 @@ GameConfig local = (File.Exists(manifest) ? JsonRecordMapper.ReadFile<GameConfig
 state.localGameConfig = local;
 state.WebUrl = config;
 state.m_chanel = "test";
+
+// What the start-up manager does once it knows the installed manifest (it is left off here): the downloads of
+// installed versions that a process ended before deleting go. The run is not over before that is done.
+bool swept = false;
+host.Log.Received += (message, _, _) => swept |= message == "stale downloads swept";
+HotUpdate.SweepInstalledDownloads(local, [], host.Environment.PersistentDataPath);
 
 // The panel opens as the start-up manager opens it; its controller starts the flow through the bridge. The
 // prompt box the flow asks through is the scene's; nothing answers it, so a prompt holds the run until it is killed.
@@ -99,7 +120,8 @@ string phase = "start";
 string lastMessage = "";
 host.Log.Received += (message, _, _) =>
 {
-    finished |= message == done;
+    // Done when the target is committed, or when a start finds it installed already and goes to the game.
+    finished |= message == done || (message.StartsWith("checkupdate: installed " + target + ",", StringComparison.Ordinal) && message.EndsWith(": game", StringComparison.Ordinal));
     lastMessage = message;
     if (message.StartsWith("downloadfile:", StringComparison.Ordinal) || message.StartsWith("start download:", StringComparison.Ordinal))
     {
@@ -116,9 +138,10 @@ string during = phase;
 boot.Run(new LauncherRunOptions
 {
     FrameRate = 250,
-    Until = () => finished,
+    Until = () => finished && swept,
     AfterFrame = loop =>
     {
+        killPoint?.Frame();
         if (frameTimes)
         {
             if (!times.TryGetValue(during, out List<double>? list))

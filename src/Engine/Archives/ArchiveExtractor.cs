@@ -16,6 +16,12 @@ public static class ArchiveExtractor
     private const int BufferSize = 81920;
 
     /// <summary>
+    /// Called on the extracting thread with each file's target path once that file is written; unset
+    /// outside tests, which use it to stop a process at a known point inside an extraction.
+    /// </summary>
+    internal static Action<string>? EntryWritten;
+
+    /// <summary>
     /// Extracts the archive at <paramref name="archivePath"/>, or the first <paramref name="byteCount"/>
     /// bytes of <paramref name="archiveBytes"/> (exactly one of the two), into <paramref name="targetFolder"/>.
     /// <paramref name="entryCounter"/>[0] counts entries done and <paramref name="byteCounter"/>[0] bytes

@@ -42,6 +42,7 @@ internal sealed class ExtractionRun(ZipArchive archive, string targetFolder, int
                 else
                 {
                     writer.Write(entry, target);
+                    ArchiveExtractor.EntryWritten?.Invoke(target);
                 }
             }
             catch (EntryWriteException ex)

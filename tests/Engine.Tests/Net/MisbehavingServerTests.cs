@@ -62,7 +62,8 @@ public sealed class MisbehavingServerTests : IDisposable
         server.AddFile("f.bin", 100_000);
         server.Behavior.ThrottleBytesPerSecond = 20;
         using WebRequest request = WebRequest.Get(server.Url("f.bin"));
-        request.IdleTimeout = TimeSpan.FromSeconds(2);
+        // Long enough that a loaded machine's pauses between trickled bytes never end it first.
+        request.IdleTimeout = TimeSpan.FromSeconds(30);
         request.LowSpeedLimit = 1000;
         request.LowSpeedTime = TimeSpan.FromSeconds(1);
         _main.Send(request);

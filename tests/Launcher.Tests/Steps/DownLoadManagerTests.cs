@@ -118,20 +118,15 @@ public sealed class DownLoadManagerTests : IDisposable
         DownLoadManager.Instance.PartIdleTimeout = TimeSpan.FromSeconds(0.5);
         Download(("a.zip", 300_000), ("b.zip", 2000));
 
+        // A reset connection may lose what was in flight, and on a busy machine the real 0.5 s limit may end
+        // a try before the server's stall: each try starts where the file ended, never earlier. The exact
+        // starts of a stall (120000, 240000) are checked on the host's clock in ScriptedDownloadTests.
         string[] asked = _server.Requests("/step/a.zip");
-        if (fault == "stall")
-        {
-            Assert.Equal(["GET /step/a.zip bytes=0-300000", "GET /step/a.zip bytes=120000-300000", "GET /step/a.zip bytes=240000-300000"], asked);
-        }
-        else
-        {
-            // A reset connection may lose what was in flight: each try starts where the file ended, never earlier.
-            long[] starts = asked.Select(r => long.Parse(r.Split('=')[1].Split('-')[0])).ToArray();
-            Assert.True(starts.Length >= 3);
-            Assert.Equal(0, starts[0]);
-            Assert.Equal(starts.Order(), starts);
-            Assert.All(starts.Zip(starts.Skip(1)), pair => Assert.InRange(pair.Second - pair.First, 0, 120_000));
-        }
+        long[] starts = asked.Select(r => long.Parse(r.Split('=')[1].Split('-')[0])).ToArray();
+        Assert.True(starts.Length >= 3);
+        Assert.Equal(0, starts[0]);
+        Assert.Equal(starts.Order(), starts);
+        Assert.All(starts.Zip(starts.Skip(1)), pair => Assert.InRange(pair.Second - pair.First, 0, 120_000));
 
         Assert.Equal(a, _server.Stored("a.zip"));
         Assert.Equal(b, _server.Stored("b.zip"));

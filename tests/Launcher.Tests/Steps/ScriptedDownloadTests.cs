@@ -76,5 +76,38 @@ public sealed class ScriptedDownloadTests : IDisposable
         Assert.Contains(_test.Log.Entries, e => e.Message.StartsWith("download failed: a.zip", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void A_part_transfer_that_stalls_fails_the_attempt_and_each_next_one_resumes_exactly_where_the_file_ends()
+    {
+        var a = new byte[300_000];
+        new Random(1).NextBytes(a);
+        var b = new byte[2000];
+        new Random(2).NextBytes(b);
+        // Each answer for a.zip stops after 120000 bytes and stays open; the third has only 60000 left.
+        _net.Answer(r => r.Url.AbsolutePath switch
+        {
+            "/step/a.zip" => ScriptedAnswer.ForRange(a, r.Header("Range")).CutAfter(120_000).ThenStall(),
+            "/step/b.zip" => ScriptedAnswer.ForRange(b, r.Header("Range")),
+            _ => null,
+        });
+        var list = new StreamConfig();
+        list.md5file.Add(new Md5File { name = "a.zip", size = a.Length });
+        list.md5file.Add(new Md5File { name = "b.zip", size = b.Length });
+        DownLoadManager.Instance.PartIdleTimeout = TimeSpan.FromSeconds(0.5);
+
+        Task? download = null;
+        _test.Host.Post(() => download = DownLoadManager.Instance.DownLoad(list, "http://cdn.test/step/", _store, (_, _, _) => { }));
+        Assert.True(_test.Host.RunUntil(() => download is { IsCompleted: true }, 60 * 60));
+
+        Assert.True(download!.IsCompletedSuccessfully);
+        Assert.Equal(
+            ["bytes=0-300000", "bytes=120000-300000", "bytes=240000-300000"],
+            _net.Requests.Where(r => r.Url.AbsolutePath == "/step/a.zip").Select(r => r.Header("Range")));
+        Assert.Single(_net.Requests, r => r.Url.AbsolutePath == "/step/b.zip");
+        Assert.Equal(a, File.ReadAllBytes(_store + "a.zip"));
+        Assert.Equal(b, File.ReadAllBytes(_store + "b.zip"));
+        Assert.Equal(2, _test.Log.Entries.Count(e => e.Message.StartsWith("download failed: a.zip", StringComparison.Ordinal)));
+    }
+
     private static T Ended<T>(Task<T> task) => task.GetAwaiter().GetResult();
 }

@@ -9,6 +9,9 @@ internal static class BesideCollections
     public const string ChildProcesses = "child processes";
 
     public const string ContentBuilder = "content builder";
+
+    /// <summary>The kill proof run with the steps broken on purpose: child processes too, beside the proof itself.</summary>
+    public const string BrokenSteps = "broken steps";
 }
 
 [CollectionDefinition(BesideCollections.ChildProcesses)]
@@ -16,3 +19,6 @@ public sealed class ChildProcessCollection;
 
 [CollectionDefinition(BesideCollections.ContentBuilder)]
 public sealed class ContentBuilderCollection;
+
+[CollectionDefinition(BesideCollections.BrokenSteps)]
+public sealed class BrokenStepsCollection;

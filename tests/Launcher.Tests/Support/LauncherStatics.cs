@@ -35,6 +35,8 @@ public static class LauncherStatics
         GameManagerL._instance = null;
         DownLoadManager.ForgetInstance();
         root_guil._instance = null;
+        StepProbe.Reached = null;
+        StepProbe.Extractor = null;
         UICamera.ResetStatics();
         UIProgressBar.current = null;
         UIToggle.current = null;

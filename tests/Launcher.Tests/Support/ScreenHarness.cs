@@ -159,6 +159,12 @@ public sealed class ScreenHarness : IDisposable
 
     private void RunReadFrame()
     {
+        // A frame with nothing new is not drawn; when the frame on screen was drawn uncaptured, draw it again to read it.
+        if (Platform.FrameCount != _capturedFrame)
+        {
+            Platform.InjectExposed();
+        }
+
         int before = Platform.FrameCount;
         Platform.CaptureFrames = true;
         try

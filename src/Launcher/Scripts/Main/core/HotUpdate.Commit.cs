@@ -39,6 +39,7 @@ public partial class HotUpdate
 
         MergeEntries(local, description);
         WriteInstalledManifest(local);
+        StepProbe.Reached?.Invoke("manifest written " + local.bigVersion + "." + local.middleVersion + "." + local.lowVersion);
 
         // Only once the manifest names the new version: a crash before this point finds the archive again.
         if (name != "middleVersion")

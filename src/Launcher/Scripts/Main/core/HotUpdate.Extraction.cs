@@ -72,6 +72,7 @@ public partial class HotUpdate
         if (status == ExtractStatus.Success)
         {
             FlushToDisk(zippath, null);
+            StepProbe.Reached?.Invoke("extracted " + extractName);
             functionManager!.AddFunction(unzip_finish, extractName);
         }
         else
@@ -86,6 +87,7 @@ public partial class HotUpdate
         if (status == ExtractStatus.Success)
         {
             FlushToDisk(null, bytes);
+            StepProbe.Reached?.Invoke("extracted " + Path.GetFileName(m_delete_path));
             functionManager!.AddFunction(ArchiveCommitted, m_delete_path!);
         }
         else
@@ -106,7 +108,7 @@ public partial class HotUpdate
     {
         try
         {
-            return ArchiveExtractor.Extract(path, m_path!, progress, archive, archive?.Length ?? 0, progress2, null);
+            return (StepProbe.Extractor ?? ArchiveExtractor.Extract)(path, m_path!, progress, archive, archive?.Length ?? 0, progress2, null);
         }
         catch (Exception e)
         {
