@@ -1,35 +1,74 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
+using System.Runtime.Versioning;
 
 namespace BenchSupport;
 
 public static class XServer
 {
-    /// <summary>Starts Xvfb on a free display when DISPLAY is unset; disposing stops it.</summary>
+    private static readonly TimeSpan s_startGuard = TimeSpan.FromSeconds(30);
+
+    /// <summary>
+    /// Starts Xvfb on a display it picks itself (-displayfd) when DISPLAY is unset on Linux; disposing stops it.
+    /// Elsewhere, or with a display already set, it does nothing.
+    /// </summary>
     public static IDisposable EnsureDisplay()
     {
-        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || !File.Exists("/usr/bin/Xvfb"))
+        if (!OperatingSystem.IsLinux() || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || !File.Exists("/usr/bin/Xvfb"))
         {
             return new Stopper(null);
         }
 
-        int n = Enumerable.Range(120, 60).First(i => !File.Exists($"/tmp/.X{i}-lock") && !File.Exists($"/tmp/.X11-unix/X{i}"));
-        var xvfb = Process.Start(new ProcessStartInfo("/usr/bin/Xvfb", $":{n} -screen 0 1280x800x24 -nolisten tcp") { UseShellExecute = false, RedirectStandardError = true })!;
-        xvfb.BeginErrorReadLine();
-        var wait = Stopwatch.StartNew();
-        while (!File.Exists($"/tmp/.X11-unix/X{n}") && !xvfb.HasExited && wait.Elapsed < TimeSpan.FromSeconds(15))
+        return StartXvfb();
+    }
+
+    [SupportedOSPlatform("linux")]
+    private static Stopper StartXvfb()
+    {
+        string? number = null;
+        var ready = new ManualResetEventSlim();
+        var xvfb = new Process
         {
-            Thread.Sleep(20);
+            StartInfo = new ProcessStartInfo("/usr/bin/Xvfb", "-displayfd 1 -screen 0 1280x800x24 -nolisten tcp")
+            {
+                UseShellExecute = false,
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+            },
+            EnableRaisingEvents = true,
+        };
+        xvfb.OutputDataReceived += (_, e) =>
+        {
+            if (number is null && !string.IsNullOrWhiteSpace(e.Data))
+            {
+                number = e.Data.Trim();
+                ready.Set();
+            }
+        };
+        xvfb.Exited += (_, _) => ready.Set();
+        xvfb.ErrorDataReceived += (_, _) => { };
+        xvfb.Start();
+        xvfb.BeginOutputReadLine();
+        xvfb.BeginErrorReadLine();
+        ready.Wait(s_startGuard);
+        if (number is null || !int.TryParse(number, out _))
+        {
+            var stopper = new Stopper(xvfb);
+            stopper.Dispose();
+            throw new InvalidOperationException("Xvfb did not report a display");
         }
 
-        setenv("DISPLAY", $":{n}", 1);
-        Environment.SetEnvironmentVariable("DISPLAY", $":{n}");
+        // SDL reads the process environment through libc, which Environment.SetEnvironmentVariable does not change.
+        setenv("DISPLAY", ":" + number, 1);
+        Environment.SetEnvironmentVariable("DISPLAY", ":" + number);
         return new Stopper(xvfb);
     }
 
+    [SupportedOSPlatform("linux")]
     [DllImport("libc")]
     private static extern int setenv(string name, string value, int overwrite);
 
+    [SupportedOSPlatform("linux")]
     [DllImport("libc")]
     private static extern int kill(int pid, int signal);
 
@@ -37,7 +76,7 @@ public static class XServer
     {
         public void Dispose()
         {
-            if (process is { HasExited: false })
+            if (process is { HasExited: false } && OperatingSystem.IsLinux())
             {
                 // SIGTERM, so Xvfb removes its lock file and socket.
                 kill(process.Id, 15);

@@ -96,7 +96,8 @@ public sealed class HeadlessOutcomeTests : IDisposable
 
         File.WriteAllText(Settings, node.ToJsonString());
 
-        LauncherProcess.Result run = await _launcher.RunWithData("--headless", "--settings", Settings, "--until-scene", "game_main", "--frames", "1200");
+        // No prompt follows the refusal, so the run takes all its frames: enough for the update on a busy machine.
+        LauncherProcess.Result run = await _launcher.RunWithData("--headless", "--settings", Settings, "--until-scene", "game_main", "--frames", "1800");
 
         Assert.True(run.ExitCode == 3, run.ToString());
         Assert.DoesNotContain("load Assembly-Tolvex success", run.Output, StringComparison.Ordinal);

@@ -38,10 +38,30 @@ public sealed class StartScreenTests : IDisposable
     [WindowFact]
     public async Task InAWindowTheFirstScreenLooksTheSame()
     {
+        // The window is named after the game: xdotool waits for a window of that name while the launcher runs.
+        var search = new System.Diagnostics.ProcessStartInfo("xdotool") { RedirectStandardOutput = true, UseShellExecute = false };
+        foreach (string a in new[] { "search", "--sync", "--name", "^Tolvex$" })
+        {
+            search.ArgumentList.Add(a);
+        }
+
+        using System.Diagnostics.Process? named = File.Exists("/usr/bin/xdotool") ? System.Diagnostics.Process.Start(search) : null;
+
         // Preset 3 is the screen's own first mode, so the window keeps to the screen it is on.
         LauncherProcess.Result run = await RunWithSavedChinese(resolutionPreset: 3);
 
         Assert.True(run.ExitCode == 0, run.ToString());
+        if (named is not null)
+        {
+            bool found = named.HasExited && named.ExitCode == 0 && (await named.StandardOutput.ReadToEndAsync()).Trim().Length > 0;
+            if (!named.HasExited)
+            {
+                named.Kill();
+            }
+
+            Assert.True(found, "no window named Tolvex was shown");
+        }
+
         AssertLooksLike(Path.Combine(ImageCompare.ReferenceFolder("EndToEnd.Tests"), "launcher-unreachable-window-zh.png"));
     }
 

@@ -9,7 +9,8 @@ internal static class SpriteLooks
     public const string SpinnerLook = "spinner";
 
     public static bool IsKnown(string look) => look is "panel" or "bar" or "fill" or "thumb" or "done" or "spark" or "close"
-        or "button" or "button_pressed" or "button_alt" or "button_alt_pressed" or "white" or SpinnerLook;
+        or "button" or "button_hover" or "button_pressed" or "button_alt" or "button_alt_hover" or "button_alt_pressed" or "white"
+        or SpinnerLook;
 
     /// <summary>Draws one sprite; <paramref name="frame"/> and <paramref name="frames"/> only matter for the spinner.</summary>
     public static Canvas Draw(string look, int width, int height, int frame = 0, int frames = 1)
@@ -92,11 +93,18 @@ internal static class SpriteLooks
             case "button":
                 Button(c, mid, size, Rgba(255, 222, 138), Rgba(222, 150, 38), Rgba(120, 72, 12), pressed: false);
                 break;
+            case "button_hover":
+                // Lit from within while the pointer is over it.
+                Button(c, mid, size, Rgba(255, 236, 176), Rgba(240, 176, 70), Rgba(140, 88, 20), pressed: false);
+                break;
             case "button_pressed":
                 Button(c, mid, size, Rgba(214, 160, 66), Rgba(170, 108, 22), Rgba(104, 60, 8), pressed: true);
                 break;
             case "button_alt":
                 Button(c, mid, size, Rgba(122, 150, 204), Rgba(58, 80, 140), Rgba(24, 36, 72), pressed: false);
+                break;
+            case "button_alt_hover":
+                Button(c, mid, size, Rgba(156, 184, 234), Rgba(82, 108, 172), Rgba(40, 56, 100), pressed: false);
                 break;
             case "button_alt_pressed":
                 Button(c, mid, size, Rgba(88, 112, 166), Rgba(40, 58, 108), Rgba(18, 28, 60), pressed: true);

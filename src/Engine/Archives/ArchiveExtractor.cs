@@ -30,6 +30,16 @@ public static class ArchiveExtractor
     /// <returns><see cref="ExtractStatus.Success"/> (1), or one of the other <see cref="ExtractStatus"/> codes.</returns>
     public static int Extract(string? archivePath, string targetFolder, int[] entryCounter, byte[]? archiveBytes, int byteCount, int[] byteCounter, string? password)
     {
+        return Extract(archivePath, targetFolder, entryCounter, archiveBytes, byteCount, byteCounter, password, null);
+    }
+
+    /// <summary>
+    /// As the other overload; besides, an entry that would land on or below one of <paramref name="reserved"/> (files
+    /// and folders under the target that its owner keeps for itself) refuses the archive as an unsafe name.
+    /// </summary>
+    public static int Extract(string? archivePath, string targetFolder, int[] entryCounter, byte[]? archiveBytes, int byteCount, int[] byteCounter, string? password,
+        IEnumerable<string>? reserved)
+    {
         if ((archivePath is null) == (archiveBytes is null)
             || string.IsNullOrEmpty(targetFolder)
             || entryCounter is not { Length: > 0 }
@@ -81,7 +91,7 @@ public static class ArchiveExtractor
 
             using (archive)
             {
-                return new ExtractionRun(archive, targetFolder, entryCounter, byteCounter).Run();
+                return new ExtractionRun(archive, targetFolder, entryCounter, byteCounter, reserved).Run();
             }
         }
     }

@@ -21,13 +21,17 @@ public sealed class EntryWriter : IDisposable
     private readonly int[]? _byteCounter;
     // Folders below the root known to be real folders, so each is looked at once per run.
     private readonly HashSet<string> _realFolders = new(StringComparer.Ordinal);
+    // Full paths, without a closing separator, that no entry may land on or below.
+    private readonly string[] _reserved;
     private byte[]? _buffer;
     private long _declared;
 
     /// <param name="folder">The target folder; entry names are appended to it as they stand.</param>
     /// <param name="bufferSize">Size of the one copy buffer the run rents.</param>
     /// <param name="byteCounter">When given, element 0 follows <see cref="Written"/>, for readers on other threads.</param>
-    public EntryWriter(string folder, int bufferSize, int[]? byteCounter = null)
+    /// <param name="reserved">Files and folders under the target that belong to its owner (a manifest, a download
+    /// folder): an entry at or below one is refused like a name that leaves the folder.</param>
+    public EntryWriter(string folder, int bufferSize, int[]? byteCounter = null, IEnumerable<string>? reserved = null)
     {
         ArgumentException.ThrowIfNullOrEmpty(folder);
         ArgumentOutOfRangeException.ThrowIfLessThan(bufferSize, 1);
@@ -35,6 +39,7 @@ public sealed class EntryWriter : IDisposable
         _root = EntryPath.RootOf(folder);
         _bufferSize = bufferSize;
         _byteCounter = byteCounter;
+        _reserved = reserved is null ? [] : reserved.Select(r => Path.TrimEndingDirectorySeparator(Path.GetFullPath(r))).ToArray();
     }
 
     /// <summary>Bytes written by this run so far.</summary>
@@ -51,8 +56,29 @@ public sealed class EntryWriter : IDisposable
             throw new EntryWriteException(ExtractStatus.UnsafeEntryName, "entry " + storedName + " would be written outside " + _folder);
         }
 
+        if (IsReserved(target))
+        {
+            throw new EntryWriteException(ExtractStatus.UnsafeEntryName, "entry " + storedName + " would be written over " + _folder + "'s own files");
+        }
+
         RefuseLinksUpTo(isFolder ? Path.TrimEndingDirectorySeparator(target) : Path.GetDirectoryName(target)!);
         return target;
+    }
+
+    private bool IsReserved(string target)
+    {
+        StringComparison comparison = OperatingSystem.IsWindows() ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal;
+        string path = Path.TrimEndingDirectorySeparator(target);
+        foreach (string reserved in _reserved)
+        {
+            if (string.Equals(path, reserved, comparison)
+                || (path.Length > reserved.Length && path.StartsWith(reserved, comparison) && path[reserved.Length] == Path.DirectorySeparatorChar))
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     /// <summary>

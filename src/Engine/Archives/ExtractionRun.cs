@@ -3,14 +3,14 @@ using System.IO.Compression;
 namespace Engine.Archives;
 
 /// <summary>One pass of <see cref="ArchiveExtractor.Extract"/>: plan every entry, then write them.</summary>
-internal sealed class ExtractionRun(ZipArchive archive, string targetFolder, int[] entryCounter, int[] byteCounter)
+internal sealed class ExtractionRun(ZipArchive archive, string targetFolder, int[] entryCounter, int[] byteCounter, IEnumerable<string>? reserved)
 {
     private const int BufferSize = 256 * 1024;
 
     public int Run()
     {
         // One buffer for the whole run, however many entries it has.
-        using var writer = new EntryWriter(targetFolder, BufferSize, byteCounter);
+        using var writer = new EntryWriter(targetFolder, BufferSize, byteCounter, reserved);
         List<(ZipArchiveEntry Entry, string Target, bool IsFolder)> plan = new();
         try
         {

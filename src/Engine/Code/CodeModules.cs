@@ -51,7 +51,7 @@ public sealed class CodeModules
             return MetadataImageStatus.UnknownMode;
         }
 
-        string? name = ReadAssemblyName(image);
+        string? name = ReadAssemblyName(image.ToArray());
         if (name is null)
         {
             return MetadataImageStatus.NotAnImage;
@@ -86,20 +86,24 @@ public sealed class CodeModules
             throw new CodeImageRejectedException("the code image carries no signature");
         }
 
-        if (!CodeImageSignature.Verify(image, signature, publicKey))
+        // One private copy is verified, read and loaded: bytes the caller changes after the check never reach the loader.
+        byte[] copy = image.ToArray();
+        if (!CodeImageSignature.Verify(copy, signature, publicKey))
         {
             throw new CodeImageRejectedException("the code image's signature does not match the trusted key");
         }
 
-        string name = ReadAssemblyName(image) ?? throw new CodeImageRejectedException("the code image is not a code module");
+        string name = ReadAssemblyName(copy) ?? throw new CodeImageRejectedException("the code image is not a code module");
         var context = new ModuleLoadContext(name);
         Assembly module;
         try
         {
-            using var stream = new MemoryStream(image.ToArray(), writable: false);
+            using var stream = new MemoryStream(copy, writable: false);
             module = context.LoadFromStream(stream);
         }
-        catch (Exception e) when (e is BadImageFormatException or FileLoadException)
+        // A damaged image can fail in the loader in more ways than a bad format (an unreadable public key is a
+        // security error): each is the same refusal to the caller.
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
             throw new CodeImageRejectedException("the runtime refused the code image: " + e.Message, e);
         }
@@ -144,16 +148,16 @@ public sealed class CodeModules
     }
 
     /// <summary>The assembly name the image's metadata declares, or null when the bytes are no such image.</summary>
-    private static string? ReadAssemblyName(ReadOnlySpan<byte> image)
+    private static string? ReadAssemblyName(byte[] image)
     {
-        if (image.IsEmpty)
+        if (image.Length == 0)
         {
             return null;
         }
 
         try
         {
-            using var pe = new PEReader(new MemoryStream(image.ToArray(), writable: false));
+            using var pe = new PEReader(new MemoryStream(image, writable: false));
             if (!pe.HasMetadata)
             {
                 return null;

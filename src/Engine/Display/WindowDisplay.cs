@@ -175,6 +175,25 @@ public sealed unsafe class WindowDisplay : IDisplayControl
         {
             SDL_SetWindowFullscreen(Window, false);
             SDL_SetWindowSize(Window, width, height);
+            KeepOnDisplay(width, height);
+        }
+    }
+
+    /// <summary>A window grown past its display's edge is moved back, its top-left corner first when it is larger.</summary>
+    private void KeepOnDisplay(int width, int height)
+    {
+        SDL_Rect bounds;
+        if (!SDL_GetDisplayUsableBounds(CurrentDisplayId, &bounds) || bounds.w <= 0 || bounds.h <= 0)
+        {
+            return;
+        }
+
+        PixelPoint at = WindowPosition;
+        int x = Math.Max(bounds.x, Math.Min(at.X, bounds.x + bounds.w - width));
+        int y = Math.Max(bounds.y, Math.Min(at.Y, bounds.y + bounds.h - height));
+        if (x != at.X || y != at.Y)
+        {
+            SDL_SetWindowPosition(Window, x, y);
         }
     }
 

@@ -99,8 +99,18 @@ public sealed partial class WebRequest
         catch (Exception ex)
         {
             // A receiver that cannot write (disk full, file closed) fails this request, not the frame loop.
+            NoteReceiverFailure(ex);
             Fail(WebResult.DataProcessingError, $"Receiver failed: {ex.GetType().Name}: {ex.Message}");
             return false;
+        }
+    }
+
+    /// <summary>Records what made the receiver fail (any thread).</summary>
+    internal void NoteReceiverFailure(Exception failure)
+    {
+        if (Engine.Storage.StorageSpace.IsOutOfSpace(failure))
+        {
+            Volatile.Write(ref _outOfSpace, true);
         }
     }
 

@@ -36,6 +36,7 @@ public sealed partial class WebRequest : IAsyncOperation, IDisposable
     private long _downloadedBytes;
     private WebResult _result = WebResult.InProgress;
     private string _error = string.Empty;
+    private bool _outOfSpace;
     private BodyBuffer? _body;
     private byte[]? _bytes;
     private string? _text;
@@ -165,6 +166,9 @@ public sealed partial class WebRequest : IAsyncOperation, IDisposable
 
     /// <summary>Empty on success; otherwise what went wrong, such as "HTTP/1.1 416 Range Not Satisfiable".</summary>
     public string Error => _error;
+
+    /// <summary>True when the request failed because its receiver could not write for lack of storage space.</summary>
+    public bool OutOfSpace => Volatile.Read(ref _outOfSpace);
 
     public IReadOnlyDictionary<string, string> ResponseHeaders => _responseHeaders;
 

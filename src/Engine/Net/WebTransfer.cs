@@ -258,6 +258,11 @@ internal sealed partial class WebTransfer
             }
             catch (Exception ex)
             {
+                if (_owner.TryGetTarget(out WebRequest? owner))
+                {
+                    owner.NoteReceiverFailure(ex);
+                }
+
                 _receiverFailure = $"Receiver failed: {ex.GetType().Name}: {ex.Message}";
                 return false;
             }

@@ -27,11 +27,30 @@ internal static class KeyFile
         return key;
     }
 
-    /// <summary>Moves the key file to its damaged copy (replacing an older one) and returns that copy's path.</summary>
+    /// <summary>
+    /// Moves what stands at the key's place to its damaged copy (replacing an older one) and returns that copy's
+    /// path: the key file, a folder where the file belongs, or a file where the key's folder belongs.
+    /// </summary>
     public static string SetAside(string path)
     {
-        string aside = path + DamagedSuffix;
-        File.Move(path, aside, overwrite: true);
+        string? folder = Path.GetDirectoryName(path);
+        string blocking = folder is not null && File.Exists(folder) ? folder : path;
+        string aside = blocking + DamagedSuffix;
+        if (Directory.Exists(aside))
+        {
+            Directory.Delete(aside, recursive: true);
+        }
+
+        if (Directory.Exists(blocking))
+        {
+            File.Delete(aside);
+            Directory.Move(blocking, aside);
+        }
+        else
+        {
+            File.Move(blocking, aside, overwrite: true);
+        }
+
         return aside;
     }
 }

@@ -110,5 +110,18 @@ public sealed class KeyStore
         return KeyFile.SetAside(_keyFilePath);
     }
 
+    /// <summary>
+    /// Reads the key again from its file, making one when there is none, so that what this store protects next
+    /// is under the key on disk and not one that was changed or removed since it was read.
+    /// </summary>
+    /// <exception cref="InvalidDataException">The key file is damaged.</exception>
+    /// <exception cref="IOException">The key's place cannot hold a key file (a folder there, or a file where its folder belongs).</exception>
+    /// <exception cref="UnauthorizedAccessException">The key file cannot be read or made.</exception>
+    public void ReloadKey()
+    {
+        _key = null;
+        _key = KeyFile.LoadOrCreate(_keyFilePath, KeySize);
+    }
+
     private byte[] GetKey() => _key ??= KeyFile.LoadOrCreate(_keyFilePath, KeySize);
 }

@@ -12,6 +12,9 @@ namespace Engine.Storage;
 /// </summary>
 public sealed class PreferenceStore
 {
+    /// <summary>Larger preference files are taken as damaged.</summary>
+    public const long MaxFileBytes = 1024 * 1024;
+
     private readonly object _gate = new();
     // One write at a time: a later snapshot must not be overtaken by an older one.
     private readonly object _writeGate = new();
@@ -287,7 +290,17 @@ public sealed class PreferenceStore
         string text;
         try
         {
-            text = File.ReadAllText(FilePath);
+            // A file far past what any set of preferences needs is damage, not data: reading it whole would
+            // take the process's memory with it.
+            long length = new FileInfo(FilePath).Length;
+            text = length > MaxFileBytes
+                ? throw new InvalidDataException("it holds " + length + " bytes, more than the " + MaxFileBytes + " a preference file may")
+                : File.ReadAllText(FilePath);
+        }
+        catch (InvalidDataException ex)
+        {
+            KeepDamagedAside(ex);
+            return;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -305,20 +318,25 @@ public sealed class PreferenceStore
         }
         catch (Exception ex) when (ex is JsonException or InvalidDataException or FormatException)
         {
-            // A damaged file is kept aside, not overwritten, so nothing is lost for good.
-            _values.Clear();
-            string aside = FilePath + ".damaged";
-            try
-            {
-                File.Copy(FilePath, aside, overwrite: true);
-                _log?.Error("preference store: " + FilePath + " is damaged (" + ex.Message + "); kept as " + aside + ", starting empty");
-            }
-            catch (Exception copyFailure) when (copyFailure is IOException or UnauthorizedAccessException)
-            {
-                _leaveFileAlone = true;
-                _log?.Error("preference store: " + FilePath + " is damaged (" + ex.Message + ") and cannot be kept aside ("
-                    + copyFailure.Message + "); starting empty, the file is left as it is");
-            }
+            KeepDamagedAside(ex);
+        }
+    }
+
+    // A damaged file is kept aside, not overwritten, so nothing is lost for good.
+    private void KeepDamagedAside(Exception ex)
+    {
+        _values.Clear();
+        string aside = FilePath + ".damaged";
+        try
+        {
+            File.Copy(FilePath, aside, overwrite: true);
+            _log?.Error("preference store: " + FilePath + " is damaged (" + ex.Message + "); kept as " + aside + ", starting empty");
+        }
+        catch (Exception copyFailure) when (copyFailure is IOException or UnauthorizedAccessException)
+        {
+            _leaveFileAlone = true;
+            _log?.Error("preference store: " + FilePath + " is damaged (" + ex.Message + ") and cannot be kept aside ("
+                + copyFailure.Message + "); starting empty, the file is left as it is");
         }
     }
 

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using Engine.Assets;
 using Engine.Diagnostics;
 using Engine.Rendering;
@@ -35,6 +36,8 @@ public sealed class LauncherAssets : IAssetResolver, IDisposable
         "/System/Library/Fonts/PingFang.ttc",
     ];
 
+    private static readonly ConcurrentDictionary<(string Path, DateTime Written, long Length), Lazy<RgbaImage>> s_images = new();
+
     private readonly string _contentFolder;
     private readonly LogStream _log;
     private readonly Dictionary<string, UIAtlas?> _atlases = new(StringComparer.Ordinal);
@@ -45,14 +48,15 @@ public sealed class LauncherAssets : IAssetResolver, IDisposable
     private bool _fontTried;
     private bool _disposed;
 
-    public LauncherAssets(string contentFolder, LogStream log)
+    /// <param name="readFonts">False where nothing draws: the font files are never read and labels get no font.</param>
+    public LauncherAssets(string contentFolder, LogStream log, bool readFonts = true)
     {
         ArgumentNullException.ThrowIfNull(contentFolder);
         ArgumentNullException.ThrowIfNull(log);
         _contentFolder = contentFolder;
         _log = log;
         _atlasesRead = Task.Run(() => ReadAtlases(Path.Combine(contentFolder, "Art")));
-        _facesRead = Task.Run(() => ReadFaces(contentFolder));
+        _facesRead = readFonts ? Task.Run(() => ReadFaces(contentFolder)) : Task.FromResult<(FontFace[]?, string?)>((null, null));
     }
 
     /// <summary>The renderer the font's glyphs go to; labels resolve their font only after this.</summary>
@@ -126,7 +130,16 @@ public sealed class LauncherAssets : IAssetResolver, IDisposable
             string name = Path.GetFileNameWithoutExtension(json);
             try
             {
-                read[name] = (UIAtlas.Load(Path.Combine(art, name + ".png"), json), null);
+                RgbaImage image = DecodedImage(Path.Combine(art, name + ".png"));
+                string text = File.ReadAllText(json);
+                try
+                {
+                    read[name] = (UIAtlas.FromJson(name, image, text), null);
+                }
+                catch (InvalidDataException e)
+                {
+                    throw new InvalidDataException($"{json}: {e.Message}", e);
+                }
             }
             catch (Exception ex) when (ex is InvalidDataException or IOException or UnauthorizedAccessException)
             {
@@ -135,6 +148,22 @@ public sealed class LauncherAssets : IAssetResolver, IDisposable
         }
 
         return read;
+    }
+
+    /// <summary>
+    /// An atlas image is decoded once per process and file version: every launcher started in the process (each test's)
+    /// shares its pixels, which nothing writes after decoding; each gets atlases of its own around them.
+    /// </summary>
+    private static RgbaImage DecodedImage(string png)
+    {
+        var file = new FileInfo(png);
+        if (!file.Exists)
+        {
+            throw new FileNotFoundException("the atlas image is missing: " + png, png);
+        }
+
+        (string, DateTime, long) key = (file.FullName, file.LastWriteTimeUtc, file.Length);
+        return s_images.GetOrAdd(key, k => new Lazy<RgbaImage>(() => PngCodec.Load(k.Path))).Value;
     }
 
     private static (FontFace[]? Faces, string? Failure) ReadFaces(string contentFolder)

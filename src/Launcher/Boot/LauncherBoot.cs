@@ -107,6 +107,7 @@ public sealed class LauncherBoot : IDisposable
                 _ = host.Network.Scan();
             }
 
+            options.HostMade?.Invoke(host);
             if (options.FrameStatsPath is { } statsPath)
             {
                 OpenFrameStats(host, statsPath);
@@ -115,8 +116,8 @@ public sealed class LauncherBoot : IDisposable
             host.Types.Register(typeof(LauncherBoot).Assembly);
             ConfigData.ReadDeviceLanguage(host);
 
-            // The artwork and fonts are read while the window opens.
-            assets = new LauncherAssets(content, host.Log);
+            // The artwork and fonts are read while the window opens; a headless run draws no labels, so reads no font.
+            assets = new LauncherAssets(content, host.Log, readFonts: options.Platform != LauncherPlatform.Headless);
             platform = CreatePlatform(host, options.Platform);
             var boot = new LauncherBoot(options, host, assets, platform);
             if (platform is not null)
@@ -273,7 +274,7 @@ public sealed class LauncherBoot : IDisposable
             {
                 LauncherPlatform.Headless => null,
                 LauncherPlatform.Offscreen => new OffscreenScreenPlatform(new OffscreenPlatform(LauncherBootOptions.ScreenWidth, LauncherBootOptions.ScreenHeight)),
-                _ => new WindowPlatform(host.Environment.ProductName, LauncherBootOptions.ScreenWidth, LauncherBootOptions.ScreenHeight),
+                _ => new WindowPlatform(AppConst.GameTitle, LauncherBootOptions.ScreenWidth, LauncherBootOptions.ScreenHeight),
             };
         }
         catch (InvalidOperationException ex)

@@ -48,6 +48,9 @@ public static class SceneOverrides
         component.Fields[field] = value.RootElement.Clone();
     }
 
+    /// <summary>Leaves the component of <paramref name="type"/> out of the object at <paramref name="path"/>.</summary>
+    public static void Remove(SceneDocument document, string path, string type) => Node(document, path).Components.Remove(Component(document, path, type));
+
     /// <summary>Adds a component of <paramref name="type"/> (registered with the host) to the object at <paramref name="path"/>.</summary>
     public static void Add(SceneDocument document, string path, string type) => Node(document, path).Components.Add(new ComponentNode { Type = type });
 }

@@ -40,6 +40,24 @@ public sealed class ArchiveExtractorHardeningTests : IDisposable
         Assert.Equal("top", File.ReadAllText(Path.Combine(Target, "top.txt")));
     }
 
+    [Theory]
+    [InlineData("manifest.json", false)]
+    [InlineData("held/", false)]
+    [InlineData("held/a/b.bin", false)]
+    [InlineData("x/../held/c.bin", false)]
+    [InlineData("held2/c.bin", true)]
+    [InlineData("manifest.json.txt", true)]
+    public void AnEntryOnAReservedFileOrFolderFailsTheArchiveBeforeAnythingIsWritten(string entry, bool allowed)
+    {
+        string[] reserved = [Path.Combine(Target, "manifest.json"), Path.Combine(Target, "held") + "/"];
+        byte[] zip = ZipFixture.Build(("first.txt", "first"u8.ToArray()), (entry, entry.EndsWith('/') ? null : "planted"u8.ToArray()));
+
+        int status = ArchiveExtractor.Extract(null, Target, _entries, zip, zip.Length, _bytes, null, reserved);
+
+        Assert.Equal(allowed ? ExtractStatus.Success : ExtractStatus.UnsafeEntryName, status);
+        Assert.Equal(allowed, File.Exists(Path.Combine(Target, "first.txt")));
+    }
+
     // Where the linked folder sits, and the entries that would go through it.
     public static TheoryData<string, string> LinkedFolders => new()
     {

@@ -178,6 +178,75 @@ public sealed class CodeModulesTests : IDisposable
     }
 
     [Fact]
+    public void BytesChangedAfterTheCheckNeverReachTheLoader()
+    {
+        // The caller's buffer flips between the signed image and one whose assembly name differs; only the signed
+        // bytes may ever load, whatever the buffer holds when the loader runs.
+        var code = new CodeModules();
+        byte[] buffer = (byte[])s_module.Clone();
+        byte[] signature = CodeImageSignature.Sign(buffer, _key);
+        int at = buffer.AsSpan().IndexOf(System.Text.Encoding.ASCII.GetBytes(s_moduleName + "\0")) + s_moduleName.Length - 1;
+        byte signed = buffer[at];
+        byte other = (byte)(signed ^ 0x01);
+        int stop = 0;
+        var flipper = new Thread(() =>
+        {
+            while (Volatile.Read(ref stop) == 0)
+            {
+                Volatile.Write(ref buffer[at], other);
+                Volatile.Write(ref buffer[at], signed);
+            }
+        });
+        var loaded = new List<string?>();
+        flipper.Start();
+        try
+        {
+            for (int i = 0; i < 100; i++)
+            {
+                try
+                {
+                    loaded.Add(code.LoadModule(buffer, signature, PublicKey).GetName().Name);
+                }
+                catch (CodeImageRejectedException)
+                {
+                }
+            }
+        }
+        finally
+        {
+            Volatile.Write(ref stop, 1);
+            flipper.Join();
+        }
+
+        Assert.All(loaded, name => Assert.Equal(s_moduleName, name));
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(5)]
+    [InlineData(8)]
+    [InlineData(9)]
+    public void ASignedImageWithADamagedPublicKeyIsTheLoadersOneRefusal(int keyByte)
+    {
+        // A strong-named library whose public key blob is damaged: the runtime reports it as a security error.
+        byte[] image = RuntimeLibrary("System.Web.HttpUtility");
+        byte[] blob;
+        using (var pe = new System.Reflection.PortableExecutable.PEReader(new MemoryStream(image)))
+        {
+            System.Reflection.Metadata.MetadataReader reader = System.Reflection.Metadata.PEReaderExtensions.GetMetadataReader(pe);
+            blob = reader.GetBlobBytes(reader.GetAssemblyDefinition().PublicKey);
+        }
+
+        Assert.NotEmpty(blob);
+        image[image.AsSpan().IndexOf(blob) + keyByte] ^= 0x5a;
+        var code = new CodeModules();
+
+        var refused = Assert.Throws<CodeImageRejectedException>(() => code.LoadModule(image, CodeImageSignature.Sign(image, _key), PublicKey));
+        Assert.Contains("the runtime refused the code image", refused.Message, StringComparison.Ordinal);
+        Assert.Empty(code.Modules);
+    }
+
+    [Fact]
     public void LoadedModulesAreFoundByNameAcrossTheProcess()
     {
         Assert.Same(typeof(CodeModules).Assembly, CodeModules.FindLoaded("Engine"));

@@ -48,4 +48,26 @@ public sealed class WindowDisplayTests : WindowTest
 
         Assert.Equal((320, 200), (display.ScreenWidth, display.ScreenHeight));
     }
+
+    [WindowFact]
+    public void A_window_resized_past_its_displays_edge_is_moved_back_onto_it()
+    {
+        RequireDisplay();
+        using var t = new TestHost();
+        using var platform = new WindowPlatform("display test", 400, 300, resizable: true);
+        t.Host.AttachPlatform(platform);
+        t.Host.RunFrame();
+        WindowDisplay display = platform.Display;
+        DisplayInfo first = display.Displays[0];
+        IAsyncOperation move = display.MoveMainWindowTo(0, new PixelPoint(first.Width - 420, first.Height - 320));
+        Assert.True(t.Host.RunUntil(() => move.IsDone, HangGuardFrames), "the window did not move");
+
+        display.SetResolution(640, 480, fullScreen: false);
+        bool inside = t.Host.RunUntil(
+            () => display.ScreenWidth == 640 && display.WindowPosition.X + 640 <= first.X + first.Width && display.WindowPosition.Y + 480 <= first.Y + first.Height,
+            HangGuardFrames);
+
+        Assert.True(inside, $"the 640x480 window stays at {display.WindowPosition} on a {first.Width}x{first.Height} display");
+        Assert.True(display.WindowPosition.X >= first.X && display.WindowPosition.Y >= first.Y);
+    }
 }

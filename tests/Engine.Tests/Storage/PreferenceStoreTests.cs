@@ -210,6 +210,32 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
+    public void AFilePastTheSizeBoundIsKeptAsideUnreadAndTheStoreStartsEmpty()
+    {
+        // Valid JSON, so only its size makes it damaged: one string value padded past the bound.
+        Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
+        string text = "{ \"strings\": { \"a\": \"" + new string('x', (int)PreferenceStore.MaxFileBytes) + "\" } }";
+        File.WriteAllText(FilePath, text);
+        var log = new LogStream();
+        using LogRecorder recorder = log.Record();
+
+        var prefs = new PreferenceStore(FilePath, log);
+
+        Assert.False(prefs.HasKey("a"));
+        Assert.Equal(text.Length, new FileInfo(FilePath + ".damaged").Length);
+        LogEntry entry = Assert.Single(recorder.Entries);
+        Assert.Equal(LogType.Error, entry.Type);
+        Assert.Contains("more than the " + PreferenceStore.MaxFileBytes, entry.Message, StringComparison.Ordinal);
+        prefs.SetInt("b", 2);
+        prefs.Save();
+        Assert.Equal(2, new PreferenceStore(FilePath).GetInt("b"));
+
+        // Right at the bound the file is still read.
+        File.WriteAllText(FilePath, "{ \"strings\": { \"a\": \"" + new string('y', (int)PreferenceStore.MaxFileBytes - 26) + "\" } }");
+        Assert.True(new PreferenceStore(FilePath).HasKey("a"));
+    }
+
+    [Fact]
     public void AFileThatCannotBeReadIsNeitherFatalNorWrittenOver()
     {
         Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);

@@ -2,12 +2,13 @@ using Engine.Android;
 using Engine.Diagnostics;
 using Engine.Hosting;
 using Engine.Storage;
+using Launcher.Boot;
 using Launcher.Tests.Support;
 
 namespace Launcher.Tests.Bridge;
 
 /// <summary>
-/// The launcher's root object "main" with the bridge on it, on the given platform. A scriptable activity
+/// The launcher started on its shipped scene (start-up off), with the bridge on "main", on the given platform. A scriptable activity
 /// is attached on every platform, so a platform that must not call the activity shows it in
 /// <see cref="Activity"/>'s calls.
 /// </summary>
@@ -17,13 +18,26 @@ internal sealed class BridgeScene : IDisposable
 
     public BridgeScene(PlatformKind platform, bool attachActivity = true)
     {
-        T = new LauncherTestHost(o => o.Platform = platform);
-        if (attachActivity)
-        {
-            T.Host.Android = new AndroidBridge(Activity);
-        }
-        Main = new SceneObject("main");
-        Bridge = Main.AddComponent<MtaK4vL>()!;
+        // The shipped scene with its start-up off; the panel's controller gives way to a recorder of what reaches
+        // the panel, so no update flow starts here.
+        T = LauncherTestHost.Boot(
+            o => o.Platform = platform,
+            document =>
+            {
+                ShippedScene.StartUpOff(document);
+                SceneOverrides.Remove(document, ShippedScene.Panel, nameof(HotUpdate));
+                SceneOverrides.Add(document, ShippedScene.Panel, nameof(PanelProbe));
+                ShippedScene.StartScreensOff(document);
+            },
+            hostMade: host =>
+            {
+                if (attachActivity)
+                {
+                    host.Android = new AndroidBridge(Activity);
+                }
+            });
+        Main = T.Find(ShippedScene.Main);
+        Bridge = T.Find<MtaK4vL>(ShippedScene.Main);
     }
 
     public LauncherTestHost T { get; }
@@ -38,12 +52,11 @@ internal sealed class BridgeScene : IDisposable
 
     public IEnumerable<string> Lines(LogType type) => T.Log.Entries.Where(e => e.Type == type).Select(e => e.Message);
 
-    /// <summary>Builds the update panel's path under "main" with a recorder on the panel.</summary>
+    /// <summary>The scene's update panel, shown or not, with its recorder.</summary>
     public PanelProbe AddPanel(bool active = true)
     {
-        SceneObject obj = TestObjects.Nested(Main.Transform, PanelPath);
-        obj.SetActive(active);
-        return obj.AddComponent<PanelProbe>()!;
+        T.Find(ShippedScene.Panel).SetActive(active);
+        return T.Find<PanelProbe>(ShippedScene.Panel);
     }
 
     public void Dispose() => T.Dispose();

@@ -24,9 +24,9 @@ public sealed class DemoRoadTests
         Publish(s, demo, low: null);
         GameData.Settings = BuildSettings.Load(Path.Combine(demo, DemoConfiguration.SettingsFileName));
         s.Texts(("20831", "entering the game"), ("20236", "preparing shaders"), ("21630", "restart to finish the update"));
-        var resources = s.Main.AddComponent<ResourcesManagerL>()!;
-        GameManagerL._instance!.ResourcesManager = resources;
-        s.Hot.ResourcesManager = resources;
+        // The scene's own resource manager, which the controller's enabling takes from the start-up manager.
+        ResourcesManagerL resources = s.Server.Test.Find<ResourcesManagerL>(ShippedScene.Main);
+        Assert.Same(resources, GameManagerL._instance!.ResourcesManager);
         GameData data = GameData.Instance;
         data.WebUrl = s.Server.Url("");
         data.m_oss_url = data.WebUrl + data.m_chanel;

@@ -3,6 +3,7 @@ using System.Text;
 using System.Text.Json.Nodes;
 using Engine.Assets;
 using Engine.Code;
+using Launcher.Boot;
 using Launcher.Configuration;
 using Engine.Diagnostics;
 using Engine.Hosting;
@@ -13,9 +14,10 @@ using Launcher.Tests.Support;
 namespace Launcher.Tests.Entry;
 
 /// <summary>
-/// The launcher's "main" with its bridge, start-up manager, text tables and resource manager, an update panel
-/// whose controller does not start the flow by itself, and a cache folder the test fills with the game's
-/// packages. The announcement is fetched from a configuration folder on disk.
+/// The launcher started on its shipped scene: "main" with its bridge, start-up manager (sequence off), text tables
+/// and resource manager, the update panel shown with its controller disabled so it does not start the flow by
+/// itself, and a cache folder the test fills with the game's packages. The announcement is fetched from a
+/// configuration folder on disk.
 /// </summary>
 internal sealed class EntryScene : IDisposable
 {
@@ -28,25 +30,29 @@ internal sealed class EntryScene : IDisposable
     /// <param name="preparing">The English text of "20236".</param>
     public EntryScene(bool editor = false, string entering = "entering the game", string preparing = "preparing shaders")
     {
-        T = new LauncherTestHost(o =>
-        {
-            o.Platform = PlatformKind.LinuxPlayer;
-            o.IsEditor = editor;
-        });
-        GameData.Settings = SettingsWithKey(CodeImageSignature.ExportPublicKeyPem(_key));
+        // The shipped scene with the TAPTAP channel, the start-up off (only the registry of the tables and the
+        // panel here; the start-up sequence has tests of its own) and the panel's controller disabled: only the game
+        // entry runs here, and enabling it would start the whole flow.
+        T = LauncherTestHost.Boot(
+            o =>
+            {
+                o.Platform = PlatformKind.LinuxPlayer;
+                o.IsEditor = editor;
+            },
+            document =>
+            {
+                ShippedScene.StartUpOff(document);
+                ShippedScene.Channel(document, Channel.TAPTAP);
+                SceneOverrides.Disable(document, ShippedScene.Panel, nameof(HotUpdate));
+                ShippedScene.StartScreensOff(document);
+            },
+            SettingsWithKey(CodeImageSignature.ExportPublicKeyPem(_key)));
         // The announcement fetch shows the spinner through the dialog service.
-        Dialogs = new Steps.StepDialogs();
-        Main = new SceneObject("main");
-        Main.AddComponent<Channelselect>()!.channel = Channel.TAPTAP;
-        Main.AddComponent<MtaK4vL>();
-        Manager = Main.AddComponent<GameManagerL>()!;
-        // Only the registry of the tables and the panel here; the start-up sequence has tests of its own.
-        Manager.Enabled = false;
-        Texts = Main.AddComponent<ConfigManagerLoadr>()!;
-        Resources = Main.AddComponent<ResourcesManagerL>()!;
-        Manager.ConfigManager = Texts;
-        Manager.ResourcesManager = Resources;
-        _ = new DialogRig(Main.Transform);
+        Dialogs = new Steps.StepDialogs(T);
+        Main = T.Find(ShippedScene.Main);
+        Manager = T.Find<GameManagerL>(ShippedScene.Main);
+        Texts = T.Find<ConfigManagerLoadr>(ShippedScene.Main);
+        Resources = T.Find<ResourcesManagerL>(ShippedScene.Main);
         Data.m_language = e_language.English;
         Texts.parse_t_language(new TextAsset(new PackagedAsset("t_lang", AssetKind.Text, Encoding.UTF8.GetBytes(
             "id\tzh\tzht\ten\tja\tko\tfr\tde\nint\tstring\tstring\tstring\tstring\tstring\tstring\tstring\n"
@@ -59,17 +65,11 @@ internal sealed class EntryScene : IDisposable
         Data.switch_channel(Channel.TAPTAP);
         Data.m_oss_url = new Uri(ConfigFolder).AbsoluteUri;
 
-        Panel = new SceneObject("ExtractUpdatePanel");
-        Panel.Transform.SetParent(Main.Transform, keepWorldPosition: false);
-        Panel.SetActive(false);
-        Hot = Panel.AddComponent<HotUpdate>()!;
-        // Only the game entry runs here; enabling would start the whole flow.
-        Hot.Enabled = false;
+        Panel = T.Find(ShippedScene.Panel);
+        Hot = T.Find<HotUpdate>(ShippedScene.Panel);
         Panel.SetActive(true);
+        // What the controller's own enabling would have taken.
         Hot.ResourcesManager = Resources;
-        Hot.m_desc = KitBuilder.Add<UILabel>("desc", Panel.Transform);
-        Hot.m_value = KitBuilder.Add<UILabel>("value", Panel.Transform);
-        Hot.m_slider = KitBuilder.Add<UISlider>("slider", Panel.Transform);
         Cache = Util.DataPath;
     }
 

@@ -189,6 +189,34 @@ public sealed class DecisionAndCommitTests : IDisposable
     }
 
     [Fact]
+    public void A_commit_of_sixty_thousand_entries_merges_each_once_and_writes_the_manifest_off_the_frame()
+    {
+        Versions("76.2.3", "76.2.5");
+        // The panel runs routines only while it is shown; its own configuration fetch goes to a dead address meanwhile.
+        _s.Panel.SetActive(true);
+        const int Count = 60_000;
+        _s.Data.localGameConfig.md5file = Enumerable.Range(0, Count).Select(i => new Md5File { name = "data/f" + i, md5 = "OLD" }).ToList();
+        _s.Hot.remoteGameConfig = new GameConfig
+        {
+            md5file = Enumerable.Range(Count / 2, Count).Select(i => new Md5File { name = "data/f" + i, md5 = "NEW" + i }).ToList(),
+        };
+
+        _s.Hot.finish_update("");
+
+        // The call returns with the versions merged but the file not yet written; the frames that follow write it.
+        Assert.False(File.Exists(ManifestPath));
+        Assert.Empty(_s.Decisions);
+        Assert.True(_s.RunUntil(() => _s.Decisions.Count == 1));
+        GameConfig written = Engine.Serialization.Json.JsonRecordMapper.ReadFile<GameConfig>(ManifestPath)!;
+        Assert.Equal("76.2.4", FlowScene.VersionOf(written));
+        Assert.Equal(Count + Count / 2, written.md5file.Count);
+        Assert.Equal(("data/f0", "OLD"), (written.md5file[0].name, written.md5file[0].md5));
+        Assert.Equal(("data/f" + Count / 2, "NEW" + Count / 2, 4), (written.md5file[Count / 2].name, written.md5file[Count / 2].md5, written.md5file[Count / 2].lowver));
+        Assert.Equal("data/f" + (Count + Count / 2 - 1), written.md5file[^1].name);
+        Assert.Contains("update sucess:76.2.4", _s.Info);
+    }
+
+    [Fact]
     public void The_manifest_on_disk_is_indented_json_in_field_order_without_a_byte_order_mark()
     {
         Versions("76.2.3", "76.2.5");

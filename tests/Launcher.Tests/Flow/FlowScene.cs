@@ -13,8 +13,9 @@ using static Launcher.Tests.Support.TestObjects;
 namespace Launcher.Tests.Flow;
 
 /// <summary>
-/// The launcher's root "main" with the bridge, the channel selection, the start-up manager and text tables,
-/// and the inactive update panel with its labels, bar and "Bottom" child, wired as the scene wires them.
+/// The launcher started on its shipped scene: the channel selection, "main" with the bridge, the start-up manager
+/// (its sequence off) and text tables holding this fixture's texts, the dialog service with its spinner, and the
+/// inactive update panel with its labels, bar and "Bottom" child.
 /// Every base URL points at 127.0.0.1, so no step that runs later can leave the machine.
 /// </summary>
 internal sealed class FlowScene : IDisposable
@@ -36,27 +37,35 @@ internal sealed class FlowScene : IDisposable
         ("21630", "restart to finish the update"),
     ];
 
-    public FlowScene(Channel channel = Channel.TAPTAP, PlatformKind platform = PlatformKind.LinuxPlayer, Action<HostOptions>? configure = null)
+    /// <param name="scene">What a test changes further in the shipped scene document.</param>
+    public FlowScene(Channel channel = Channel.TAPTAP, PlatformKind platform = PlatformKind.LinuxPlayer, Action<HostOptions>? configure = null,
+        Action<Engine.Scenes.SceneDocument>? scene = null)
     {
-        T = new LauncherTestHost(o =>
-        {
-            o.Platform = platform;
-            configure?.Invoke(o);
-        });
-        T.Host.Android = new AndroidBridge(Activity);
-        Main = new SceneObject("main");
-        Select = Main.AddComponent<Channelselect>()!;
-        Select.channel = channel;
-        Bridge = Main.AddComponent<MtaK4vL>()!;
-        Manager = Main.AddComponent<GameManagerL>()!;
-        // The flow starts from the panel here; the start-up sequence would re-select the channel first.
-        Manager.Enabled = false;
-        Texts = Main.AddComponent<ConfigManagerLoadr>()!;
-        Manager.ConfigManager = Texts;
+        // The shipped scene, with the build's channel as stated, the start-up sequence off (the flow starts from the
+        // panel here, and the start-up would re-select the channel first) and the start screens closed.
+        T = LauncherTestHost.Boot(
+            o =>
+            {
+                o.Platform = platform;
+                configure?.Invoke(o);
+            },
+            document =>
+            {
+                ShippedScene.StartUpOff(document);
+                ShippedScene.StartScreensOff(document);
+                ShippedScene.Channel(document, channel);
+                scene?.Invoke(document);
+            },
+            hostMade: host => host.Android = new AndroidBridge(Activity));
+        Main = T.Find(ShippedScene.Main);
+        Select = T.Find<Channelselect>(nameof(Channelselect));
+        Bridge = T.Find<MtaK4vL>(ShippedScene.Main);
+        Manager = T.Find<GameManagerL>(ShippedScene.Main);
+        Texts = T.Find<ConfigManagerLoadr>(ShippedScene.Main);
         Data.m_language = e_language.English;
         Texts.parse_t_language(Table(s_texts));
 
-        var rig = new DialogRig(Main.Transform);
+        var rig = new DialogRig(T);
         UiRoot = rig.Root;
         BoxObject = rig.BoxObject;
         Box = rig.Box;
@@ -74,21 +83,12 @@ internal sealed class FlowScene : IDisposable
         Data.m_load_assets_url = DeadBase;
         Data.m_oss_url = DeadBase + Data.m_chanel;
 
-        Panel = TestObjects.Nested(Main.Transform, PanelPath);
-        Panel.SetActive(false);
-        Hot = Panel.AddComponent<HotUpdate>()!;
-        Bottom = new SceneObject("Bottom");
-        Bottom.Transform.SetParent(Panel.Transform, keepWorldPosition: false);
-        Bottom.SetActive(false);
-        Hot.m_desc = KitBuilder.Add<UILabel>("desc", Panel.Transform);
-        Hot.m_value = KitBuilder.Add<UILabel>("value", Panel.Transform);
-        Hot.m_speed = KitBuilder.Add<UILabel>("speed", Panel.Transform);
-        Hot.m_version = KitBuilder.Add<UILabel>("version", Panel.Transform);
-        Hot.m_slider = KitBuilder.Add<UISlider>("slider", Panel.Transform);
-        Thumb = Child(Hot.m_slider.Transform, "thumb");
-        SceneObject icon = Child(Hot.m_slider.Transform, "icon");
-        Icon3 = Child(icon.Transform, "sprite3");
-        Icon4 = Child(icon.Transform, "sprite4");
+        Panel = T.Find(ShippedScene.Panel);
+        Hot = T.Find<HotUpdate>(ShippedScene.Panel);
+        Bottom = T.Find(ShippedScene.Panel + "/Bottom");
+        Thumb = T.Find(ShippedScene.Panel + "/Bottom/m_slider/thumb");
+        Icon3 = T.Find(ShippedScene.Panel + "/Bottom/m_slider/icon/sprite3");
+        Icon4 = T.Find(ShippedScene.Panel + "/Bottom/m_slider/icon/sprite4");
     }
 
     public LauncherTestHost T { get; }

@@ -67,7 +67,22 @@ public sealed class ServerConfigParseTests : IDisposable
         { "not well-formed", "<root><channellist></root>" },
         { "a DTD", "<!DOCTYPE root [<!ENTITY e \"x\">]>" + Doc("<channel channelid=\"{id}\" name=\"&e;\"/>") },
         { "a DTD without entities", "<!DOCTYPE root>" + Doc() },
+        { "nested one level past the bound", Doc(rest: Nested(32)) },
+        { "nested 200,000 levels", Doc(rest: Nested(200_000)) },
     };
+
+    // Elements below "root" nested to the given depth, in an element the parse ignores.
+    private static string Nested(int levels) =>
+        string.Concat(Enumerable.Repeat("<n>", levels)) + string.Concat(Enumerable.Repeat("</n>", levels));
+
+    [Fact]
+    public void A_document_nested_up_to_the_bound_is_read()
+    {
+        Parse(Doc("<channel channelid=\"{id}\" name=\"taptap\"/>", rest: Nested(31)));
+
+        Assert.Equal("taptap", Data.m_current_chanel!.name);
+        Assert.Equal(1, HandOvers);
+    }
 
     [Theory]
     [MemberData(nameof(Failures))]

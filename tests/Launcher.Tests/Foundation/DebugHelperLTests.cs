@@ -278,23 +278,28 @@ public sealed class DebugHelperLTests : IDisposable
     }
 
     [Fact]
-    public void AFailedWriteKeepsTheEntryAndLogsTheError()
+    public void AFailedWriteKeepsTheEntryTellsTheConsoleOnceAndTriesAgainFiveSecondsLater()
     {
-        Start();
+        DebugHelperL log = Start();
+        var console = new StringWriter();
+        log.ErrorOutput = console;
         Drain(2);
         string file = CurrentFile();
         File.Delete(file);
         Directory.CreateDirectory(file);
         Host.Host.Log.Info("kept");
+        int entries = Host.Log.Entries.Count();
 
-        Drain(1);
-        Assert.Contains(Host.Log.Entries, e => e.Type == LogType.Log && e.Message.Contains(Path.GetFileName(file)));
+        // Four seconds of ticks: one failed write and one console line, no failure entries piling up behind.
+        Drain(200);
+        Assert.Single(console.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains(Path.GetFileName(file), console.ToString());
+        Assert.Equal(entries, Host.Log.Entries.Count());
 
         Directory.Delete(file);
-        Drain(2);
-        string[] lines = Lines(file);
-        Assert.EndsWith("]kept", lines[0]);
-        Assert.Contains(Path.GetFileName(file), lines[1]);
+        Drain(100);
+        Assert.EndsWith("]kept", Assert.Single(Lines(file)));
+        Assert.Single(console.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
     }
 
     [Fact]

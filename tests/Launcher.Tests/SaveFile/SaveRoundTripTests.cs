@@ -138,6 +138,59 @@ public sealed class SaveRoundTripTests : IDisposable
         Assert.Equal(new[] { ("a@b.cn", "Secret-Pass-1", ""), ("13800000000", "", "SdkToken-99") }, back.Select(a => (a.m_name, a.m_pass, a.m_token_sdk)));
     }
 
+    [Theory]
+    [InlineData("truncated")]
+    [InlineData("deleted")]
+    [InlineData("another key")]
+    [InlineData("folder at the key")]
+    [InlineData("file at the key folder")]
+    public void AKeyChangedWhileTheLauncherRunsNeverCostsTheNextSave(string change)
+    {
+        // The first save reads the key; then the key's place changes under the running launcher.
+        GameData.Instance.m_save_datas = [new save_data { m_name = "a@b.cn", m_pass = "Secret-Pass-1", m_token_sdk = "SdkToken-99" }];
+        GameData.Instance.save();
+        string keyFile = GameData.KeyFilePath;
+        string keyFolder = Path.GetDirectoryName(keyFile)!;
+        switch (change)
+        {
+            case "truncated":
+                File.WriteAllBytes(keyFile, new byte[5]);
+                break;
+            case "deleted":
+                File.Delete(keyFile);
+                break;
+            case "another key":
+                File.WriteAllBytes(keyFile, Enumerable.Range(0, 32).Select(i => (byte)i).ToArray());
+                break;
+            case "folder at the key":
+                File.Delete(keyFile);
+                Directory.CreateDirectory(keyFile);
+                break;
+            default:
+                Directory.Delete(keyFolder, recursive: true);
+                File.WriteAllText(keyFolder, "not a folder");
+                break;
+        }
+
+        GameData.Instance.save();
+
+        // A later run reads both secrets back under the key now on disk.
+        GameData.KeyFilePath = keyFile;
+        save_data back = SaveFileHost.Load()[0];
+        Assert.Equal(("Secret-Pass-1", "SdkToken-99"), (back.m_pass, back.m_token_sdk));
+        Assert.Equal(32, new FileInfo(keyFile).Length);
+        if (change is "truncated" or "folder at the key" or "file at the key folder")
+        {
+            string aside = (change == "file at the key folder" ? keyFolder : keyFile) + ".damaged";
+            Assert.True(File.Exists(aside) || Directory.Exists(aside));
+            Assert.Contains(_t.Errors, e => e.Message.Contains(aside, StringComparison.Ordinal));
+        }
+        else
+        {
+            Assert.Empty(_t.Errors);
+        }
+    }
+
     [Fact]
     public void ASaveAfterLoadingALargerFileLeavesNoOldBytesBehind()
     {

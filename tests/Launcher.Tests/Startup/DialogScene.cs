@@ -6,8 +6,8 @@ using Launcher.Tests.Support;
 namespace Launcher.Tests.Startup;
 
 /// <summary>
-/// The UI root with its prompt box (message, "queding", "cancle", "close") and a real "ui/wait" package in the
-/// installed application's folder.
+/// The launcher started on its shipped scene (start-up off): the UI root with its prompt box (message, "queding",
+/// "cancle", "close") and the built "ui/wait" package in the installed application's folder.
 /// </summary>
 internal sealed class DialogScene : IDisposable
 {
@@ -19,15 +19,14 @@ internal sealed class DialogScene : IDisposable
 
     public DialogScene(bool withSpinnerPackage = true)
     {
-        T = new LauncherTestHost();
+        T = LauncherTestHost.Boot(scene: ShippedScene.StartUpOff);
         if (withSpinnerPackage)
         {
-            new PackageFolders().Write(Util.StreamingAssets(), "ui/wait", ("wait", AssetKind.ObjectTemplate, SpinnerTemplate));
+            ShippedScene.InstallPackage("ui/wait");
         }
 
-        var main = new SceneObject("main");
-        Resources = main.AddComponent<ResourcesManagerL>()!;
-        var rig = new DialogRig(main.Transform, withSpinner: false);
+        Resources = T.Find<ResourcesManagerL>(ShippedScene.Main);
+        var rig = new DialogRig(T, withSpinner: false);
         UiRoot = rig.Root;
         BoxObject = rig.BoxObject;
         Box = rig.Box;
@@ -35,7 +34,6 @@ internal sealed class DialogScene : IDisposable
         Cancel = rig.Cancel;
         Close = rig.Close;
         Root = rig.Dialogs;
-        Root.ResManager = Resources;
     }
 
     public LauncherTestHost T { get; }

@@ -4,6 +4,7 @@ using Engine.Display;
 using Engine.Hosting;
 using Engine.Serialization.Json;
 using Engine.Storage;
+using Launcher.Boot;
 using Launcher.Tests.Resources;
 using Launcher.Tests.Support;
 using static Launcher.Tests.Support.TestObjects;
@@ -11,8 +12,8 @@ using static Launcher.Tests.Support.TestObjects;
 namespace Launcher.Tests.Startup;
 
 /// <summary>
-/// The launcher's root object "main" with the start-up manager and its scene references, over real folders:
-/// the installed application's packaged manifest, spinner package and text tables, and the cache folder.
+/// The launcher started on its shipped scene, with "main"'s start-up manager and its scene references, over real
+/// folders: the installed application's packaged manifest, spinner package and text tables, and the cache folder.
 /// Nothing starts until <see cref="Start"/> runs the first frames.
 /// </summary>
 internal sealed class StartupScene : IDisposable
@@ -22,36 +23,36 @@ internal sealed class StartupScene : IDisposable
 
     public StartupScene(PlatformKind platform = PlatformKind.LinuxPlayer, Channel channel = Channel.INNERWEB, Action<HostOptions>? configure = null)
     {
-        T = new LauncherTestHost(o =>
-        {
-            o.Platform = platform;
-            configure?.Invoke(o);
-        });
-        T.Host.Android = new AndroidBridge(Activity);
-        Selection = new SceneObject("Channelselect").AddComponent<Channelselect>()!;
-        Selection.channel = channel;
+        // The shipped scene with the build's channel as stated and a recorder on the update panel; the panel's
+        // controller is disabled, since opening the panel ends the start-up and the flow has tests of its own.
+        // The packaged content is written before the first frame, where the start-up reads it.
+        T = LauncherTestHost.Boot(
+            o =>
+            {
+                o.Platform = platform;
+                configure?.Invoke(o);
+            },
+            document =>
+            {
+                ShippedScene.Channel(document, channel);
+                SceneOverrides.Disable(document, ShippedScene.Panel, nameof(HotUpdate));
+                SceneOverrides.Add(document, ShippedScene.Panel, nameof(PanelOpening));
+            },
+            hostMade: host => host.Android = new AndroidBridge(Activity));
+        Selection = T.Find<Channelselect>(nameof(Channelselect));
         Cache = Util.DataPath;
         Packaged = Util.StreamingAssets();
         WritePackagedContent();
 
-        Main = new SceneObject("main");
-        Manager = Main.AddComponent<GameManagerL>()!;
-        Main.AddComponent<MtaK4vL>();
-        Tables = Main.AddComponent<ConfigManagerLoadr>()!;
-        Resources = Main.AddComponent<ResourcesManagerL>()!;
-        SceneObject gui = Child(Main, "GUI");
-        Ui = gui.AddComponent<root_guil>()!;
-        Ui.ResManager = Resources;
-        SceneObject camera = Child(gui, "UICamera");
-        Camera = camera.AddComponent<UICamera>()!;
-        SceneObject objects = Child(camera, "2dobject");
-        Mask = Child(objects, "mask_cam");
-        Panel = Child(objects, "ExtractUpdatePanel");
-        Panel.SetActive(false);
-        Opened = Panel.AddComponent<PanelOpening>()!;
-        Manager.updatego = Panel;
-        Manager.ConfigManager = Tables;
-        Manager.ResourcesManager = Resources;
+        Main = T.Find(ShippedScene.Main);
+        Manager = T.Find<GameManagerL>(ShippedScene.Main);
+        Tables = T.Find<ConfigManagerLoadr>(ShippedScene.Main);
+        Resources = T.Find<ResourcesManagerL>(ShippedScene.Main);
+        Ui = T.Find<root_guil>(ShippedScene.Gui);
+        Camera = T.Find<UICamera>(ShippedScene.Main + "/GUI/UICamera");
+        Mask = T.Find(ShippedScene.Main + "/" + MaskPath);
+        Panel = T.Find(ShippedScene.Panel);
+        Opened = T.Find<PanelOpening>(ShippedScene.Panel);
     }
 
     public LauncherTestHost T { get; }

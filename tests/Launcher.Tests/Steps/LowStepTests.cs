@@ -211,6 +211,31 @@ public sealed class LowStepTests : IDisposable
     }
 
     [Fact]
+    public void Ten_refused_head_requests_bring_the_prompt_and_its_answer_starts_a_new_series()
+    {
+        byte[] four = StepScene.Zip(("a.txt", "four"));
+        _scene.Installed(middle: 1, low: 3);
+        _scene.Target(middle: 1, low: 4);
+        _scene.LowStep(4, four);
+        UpdateServer.ServerBehavior archive = _scene.Server.Server.ForPath("/res/76/76.4.zip");
+        archive.FailStatus = 405;
+
+        _scene.Check();
+        _scene.RunUntil(() => _scene.Prompted("20148"));
+        Assert.Equal(10, _scene.Server.Requests("/res/76/76.4.zip").Length);
+
+        // Either answer asks again, ten times at most before the next prompt.
+        _scene.Answer(false);
+        _scene.RunUntil(() => _scene.Dialogs.Shown.Count == 2);
+        Assert.Equal(["20148", "20148"], _scene.Dialogs.Shown);
+        Assert.Equal(20, _scene.Server.Requests("/res/76/76.4.zip").Length);
+        archive.FailStatus = 0;
+        _scene.Answer(true);
+        _scene.RunUntil(() => _scene.Committed("76.1.4"));
+        Assert.Equal("four", File.ReadAllText(_scene.Cache + "a.txt"));
+    }
+
+    [Fact]
     public void A_server_that_ignores_the_range_restarts_the_archive_from_its_first_byte()
     {
         byte[] four = StepScene.Zip(("a.txt", new string('q', 100_000)));
@@ -318,6 +343,30 @@ public sealed class LowStepTests : IDisposable
         Assert.Single(_scene.Server.Requests("/res/76/76.4.zip"), r => r.StartsWith("GET", StringComparison.Ordinal));
         Assert.Equal(2, _scene.Log.Count(l => l.StartsWith("download down file md5_str: " + StepScene.Md5Upper(four), StringComparison.Ordinal)));
         Assert.True(File.Exists(Archive(4)));
+        Assert.False(_scene.Committed("76.1.4"));
+    }
+
+    [Theory]
+    [InlineData("version.json")]
+    [InlineData("Log/Log.txt")]
+    [InlineData("Log/")]
+    [InlineData("download/2/p2.zip")]
+    [InlineData("./download/x")]
+    public void An_archive_entry_on_the_launchers_own_files_refuses_the_archive_and_writes_nothing(string entry)
+    {
+        string manifest = _scene.Cache + "version.json";
+        File.WriteAllText(manifest, "{\"bigVersion\":76}");
+        byte[] four = StepScene.Zip(("ok.txt", "fine"), (entry, entry.EndsWith('/') ? "" : "{\"md5file\":null}"));
+        _scene.Installed(middle: 1, low: 3);
+        _scene.Target(middle: 1, low: 4);
+        _scene.LowStep(4, four);
+
+        _scene.Check();
+        _scene.RunUntil(() => _scene.Prompted("21494"));
+
+        Assert.Equal("{\"bigVersion\":76}", File.ReadAllText(manifest));
+        Assert.False(File.Exists(_scene.Cache + "ok.txt"));
+        Assert.True(entry == "version.json" || !File.Exists(_scene.Cache + entry));
         Assert.False(_scene.Committed("76.1.4"));
     }
 

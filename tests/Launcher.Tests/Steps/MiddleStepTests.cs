@@ -47,6 +47,23 @@ public sealed class MiddleStepTests : IDisposable
     }
 
     [Fact]
+    public void A_part_whose_entry_would_replace_a_checked_part_is_refused_and_the_checked_part_stays()
+    {
+        byte[] second = StepScene.Zip(("b.txt", "the real part 2"));
+        byte[] first = StepScene.Zip(("a.txt", "a"), ("download/2/p2.zip", "not a part"));
+        _scene.Installed(middle: 1, low: 3);
+        _scene.Target(middle: 2, low: 4);
+        _scene.MiddleStep(2, lowAfter: 4, [("p1.zip", first), ("p2.zip", second)]);
+
+        _scene.Check();
+        _scene.RunUntil(() => _scene.Prompted("21494"));
+
+        Assert.Equal(second, File.ReadAllBytes(_scene.Cache + "/download/2/p2.zip"));
+        Assert.False(File.Exists(_scene.Cache + "a.txt"));
+        Assert.Equal((1, 3), (_scene.Local.middleVersion, _scene.Local.lowVersion));
+    }
+
+    [Fact]
     public void Two_parts_are_extracted_in_list_order_then_committed_and_deleted()
     {
         byte[] a = StepScene.Zip(("a.txt", new string('a', 3000)));

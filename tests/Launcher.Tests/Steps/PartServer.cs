@@ -1,10 +1,11 @@
 using Launcher.Tests.Support;
+using Launcher.Boot;
 using UpdateServer;
 
 namespace Launcher.Tests.Steps;
 
 /// <summary>
-/// A launcher host and the update server on 127.0.0.1 serving a temporary folder, with helpers to
+/// The launcher started on its shipped scene and the update server on 127.0.0.1 serving a temporary folder, with helpers to
 /// put parts on the server and on disk, and to drive frames until something has happened.
 /// </summary>
 internal sealed class PartServer : IDisposable
@@ -13,12 +14,19 @@ internal sealed class PartServer : IDisposable
 
     public PartServer(Action<Engine.Hosting.HostOptions>? configure = null)
     {
-        Test = new LauncherTestHost(configure);
+        // The shipped scene with its start-up off: the steps run from the panel's controller.
+        Test = LauncherTestHost.Boot(configure, document =>
+        {
+            ShippedScene.StartUpOff(document);
+            ShippedScene.StartScreensOff(document);
+            // Enabled by the step tests' own check, which starts the flow.
+            SceneOverrides.Disable(document, ShippedScene.Panel, nameof(HotUpdate));
+        });
         Root = Path.Combine(Test.Folder, "www");
         Directory.CreateDirectory(Root);
         Store = Path.Combine(Test.Folder, "parts") + "/";
         Server = UpdateServerHost.Start(Root);
-        Dialogs = new StepDialogs();
+        Dialogs = new StepDialogs(Test);
     }
 
     public StepDialogs Dialogs { get; }
@@ -26,13 +34,10 @@ internal sealed class PartServer : IDisposable
     /// <summary>Loads a text table (the Simplified column) so texts with placeholders show their arguments.</summary>
     public void Texts(params (string Id, string Text)[] rows)
     {
-        var main = new Engine.Hosting.SceneObject("tables");
-        var manager = main.AddComponent<GameManagerL>()!;
-        // Only the registry of the tables here; the start-up sequence has tests of its own.
-        manager.Enabled = false;
-        manager.ConfigManager = main.AddComponent<ConfigManagerLoadr>()!;
+        // Into the scene's tables, which the start-up manager on "main" holds.
+        ConfigManagerLoadr tables = Test.Find<ConfigManagerLoadr>(ShippedScene.Main);
         string table = "id\ttext\nid\ttext\n" + string.Concat(rows.Select(r => r.Id + "\t" + r.Text + "\n"));
-        manager.ConfigManager.parse_t_language(new Engine.Assets.TextAsset(
+        tables.parse_t_language(new Engine.Assets.TextAsset(
             new Engine.Assets.PackagedAsset("config/t_lang", Engine.Assets.AssetKind.Text, System.Text.Encoding.UTF8.GetBytes(table))));
     }
 

@@ -12,7 +12,7 @@ public sealed class ScriptedDownloadTests : IDisposable
     public ScriptedDownloadTests()
     {
         ScriptedTransport? net = null;
-        _test = new LauncherTestHost(o => o.Transport = net = new ScriptedTransport(o.Clock!));
+        _test = LauncherTestHost.Boot(o => o.Transport = net = new ScriptedTransport(o.Clock!), ShippedScene.StartUpOff);
         _net = net!;
         _store = Path.Combine(_test.Folder, "parts") + "/";
     }
@@ -22,7 +22,7 @@ public sealed class ScriptedDownloadTests : IDisposable
     [Fact]
     public void A_text_fetch_of_a_silent_host_tries_ten_times_for_ten_seconds_each_then_asks_and_tries_ten_more()
     {
-        var dialogs = new StepDialogs();
+        var dialogs = new StepDialogs(_test);
         bool silent = true;
         _net.Answer(r => r.Url.AbsolutePath != "/step/version.json" ? null
             : silent ? ScriptedAnswer.NoAnswer() : ScriptedAnswer.Text("{\"lowVersion\":3}"));

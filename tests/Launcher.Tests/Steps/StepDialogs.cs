@@ -3,12 +3,12 @@ using Launcher.Tests.Support;
 
 namespace Launcher.Tests.Steps;
 
-/// <summary>The dialog rig, with a record of the prompts it showed and answers by a click.</summary>
+/// <summary>The dialog service of the started scene, with a record of the prompts it showed and answers by a click.</summary>
 internal sealed class StepDialogs
 {
-    public StepDialogs()
+    public StepDialogs(LauncherTestHost t)
     {
-        var rig = new DialogRig(new SceneObject("GUI").Transform);
+        var rig = new DialogRig(t);
         BoxObject = rig.BoxObject;
         Box = rig.Box;
         Confirm = rig.Confirm;

@@ -4,13 +4,15 @@ using System.Text;
 using Engine.Hosting;
 using Engine.Net;
 using Engine.Serialization.Json;
+using Launcher.Tests.Support;
 
 namespace Launcher.Tests.Steps;
 
 /// <summary>
-/// The update controller on a panel, the bridge and the dispatcher on "main", and a real update server
-/// that serves the configuration, step folders and archives. <see cref="Check"/> runs the flow from the
-/// configuration fetch, as the panel does when the version check is handed back to it.
+/// The launcher started on its shipped scene (start-up off): the update controller on its panel, the bridge and
+/// the dispatcher on "main", and a real update server that serves the configuration, step folders and archives.
+/// The panel is open with its controller disabled; <see cref="Check"/> enables the controller (again), which runs
+/// the flow from the configuration fetch as on the panel's opening.
 /// </summary>
 internal sealed class StepScene : IDisposable
 {
@@ -25,13 +27,12 @@ internal sealed class StepScene : IDisposable
         data.m_chanel = "test";
         Directory.CreateDirectory(Util.DataPath);
 
-        Main = new SceneObject("main");
-        Main.AddComponent<MtaK4vL>();
-        Dispatcher = Main.AddComponent<FunctionManagerL>()!;
-        var panel = new SceneObject("ExtractUpdatePanel");
-        Hot = panel.AddComponent<HotUpdate>()!;
-        Hot.functionManager = Dispatcher;
-        Hot.m_desc = new SceneObject("desc").AddComponent<UILabel>()!;
+        Main = Server.Test.Find(ShippedScene.Main);
+        // The panel shows from the start, so its controller's routines can run; the controller itself is enabled by
+        // Check, whose enabling starts the flow as the panel's opening does.
+        Server.Test.Find(ShippedScene.Panel).SetActive(true);
+        Dispatcher = Server.Test.Find<FunctionManagerL>(ShippedScene.Main);
+        Hot = Server.Test.Find<HotUpdate>(ShippedScene.Panel);
     }
 
     /// <summary>Loads a text table so texts with placeholders show their arguments.</summary>
@@ -98,9 +99,11 @@ internal sealed class StepScene : IDisposable
         Server.Serve($"res/{Big}/{Big}.{low}.zip", zip);
     }
 
+    /// <summary>Opens the update panel as the start-up does; its controller starts the flow through the bridge.</summary>
     public void Check() => Server.OnMainThread(() =>
     {
-        Hot.istoAndroidCheckVersion();
+        Hot.Enabled = false;
+        Hot.Enabled = true;
         return true;
     });
 

@@ -1,44 +1,56 @@
 using Engine.Hosting;
-using static Launcher.Tests.Support.TestObjects;
 
 namespace Launcher.Tests.Support;
 
 /// <summary>
-/// The dialog service as the launcher's scene holds it: a prompt box with its buttons ("queding", "cancle",
-/// "close") and, unless left out, the spinner; without one the service loads "ui/wait" from its package.
+/// The dialog service of the launcher's scene as started by the boot: the UI root (main/GUI) with its prompt box
+/// ("queding", "cancle", "close") and, unless left out, the spinner the start-up makes from the built "ui/wait"
+/// package; without it the service has none until something calls its <c>init</c>.
 /// </summary>
 public sealed class DialogRig
 {
-    public DialogRig(Transform? parent, bool withSpinner = true)
+    public DialogRig(LauncherTestHost t, bool withSpinner = true)
     {
-        Root = new SceneObject("UIRoot");
-        if (parent is not null)
-        {
-            Root.Transform.SetParent(parent, keepWorldPosition: false);
-        }
-
-        BoxObject = Child(Root, "tishi");
-        BoxObject.SetActive(false);
-        Box = BoxObject.AddComponent<tishi_box>()!;
-        Box.text = Child(BoxObject, "text").AddComponent<UILabel>();
-        Confirm = Child(BoxObject, "queding");
-        Cancel = Child(BoxObject, "cancle");
-        Close = Child(BoxObject, "close");
-        Box.okbutton = Child(Confirm, "Label").AddComponent<UILabel>();
-        Box.cancelbutton = Child(Cancel, "Label").AddComponent<UILabel>();
-        Box.m_closebutton = Close;
+        Root = t.Find(ShippedScene.Gui);
+        Dialogs = t.Find<root_guil>(ShippedScene.Gui);
+        BoxObject = t.Find(ShippedScene.Box);
+        Box = t.Find<tishi_box>(ShippedScene.Box);
+        Confirm = t.Find(ShippedScene.Box + "/queding");
+        Cancel = t.Find(ShippedScene.Box + "/cancle");
+        Close = t.Find(ShippedScene.Box + "/close");
         if (withSpinner)
         {
-            Spinner = Child(Root, "ui/wait");
-            Spinner.SetActive(false);
-            Spinner.AddComponent<wait>()!.m_effect = Child(Spinner, "effect");
-        }
+            // The start-up's last step before it opens the panel, from the package the launcher ships.
+            ShippedScene.InstallPackage("ui/wait");
+            if (t.Host.Environment.IsEditor && AppConst.DebugMode)
+            {
+                // The editor's debug mode reads no package; the spinner is made from the shipped one as init would.
+                Dialogs.m_wait = SpinnerFromPackage(t, Root);
+            }
+            else
+            {
+                Dialogs.init();
+            }
 
-        Dialogs = Root.AddComponent<root_guil>()!;
-        Dialogs.tishi_dialog_box = BoxObject;
-        if (Spinner is not null)
+            Spinner = Dialogs.m_wait;
+        }
+    }
+
+    private static SceneObject SpinnerFromPackage(LauncherTestHost t, SceneObject root)
+    {
+        Engine.Assets.AssetPackage package = Engine.Assets.AssetPackage.Open(Util.StreamingAssets() + "ui/wait")
+            ?? throw new InvalidOperationException("the built ui/wait package is missing");
+        try
         {
-            Dialogs.m_wait = Spinner;
+            var template = (Engine.Scenes.ObjectTemplate)PackageAssets.Load(package, "wait")!;
+            SceneObject copy = template.Instantiate(t.Host, null);
+            copy.Transform.SetParent(root.Transform, keepWorldPosition: false);
+            copy.Name = "ui/wait";
+            return copy;
+        }
+        finally
+        {
+            package.Unload(false);
         }
     }
 

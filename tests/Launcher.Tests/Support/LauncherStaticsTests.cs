@@ -16,6 +16,7 @@ public sealed class LauncherStaticsTests
     private static readonly Dictionary<string, string> s_keptOnPurpose = new(StringComparer.Ordinal)
     {
         ["UIKit.s_byHost"] = "keyed weakly by host: every test's new host starts with no kit state",
+        ["LauncherAssets.s_images"] = "decoded atlas pixels keyed by file and version, never written: each host builds its own atlases on them",
     };
 
     private const BindingFlags Statics = BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;

@@ -21,10 +21,48 @@ public sealed class WindowButtonTests : WindowTest
     [WindowFact(needsXdotool: true, needsFonts: false)]
     public void A_button_pressed_in_a_real_window_runs_its_handler()
     {
+        (LauncherTestHost test, WindowPlatform platform, Recorder handler, string title) = OpenButton();
+        EngineHost host = test.Host;
+        using (test)
+        using (platform)
+        {
+            XDisplay.RunXdotool($"search --sync --name \"{title}\" mousemove --window %1 230 125 mousedown 1 sleep 0.05 mouseup 1");
+
+            // Paced frames: the click arrives within a few; the frame count is only a guard against a hang.
+            platform.Display.TargetFrameRate = 60;
+            host.RunUntil(() => handler.calls.Contains("click okgame"), maxFrames: 1200);
+
+            Assert.Equal(new[] { "click okgame" }, handler.calls);
+            Assert.Empty(test.Errors);
+        }
+    }
+
+    [WindowFact(needsXdotool: true, needsFonts: false)]
+    public void Ten_quick_clicks_whose_press_and_release_reach_the_same_frame_are_ten_clicks()
+    {
+        (LauncherTestHost test, WindowPlatform platform, Recorder handler, string title) = OpenButton();
+        EngineHost host = test.Host;
+        using (test)
+        using (platform)
+        {
+            // No hold between press and release: every pair is read from the event queue in one frame.
+            XDisplay.RunXdotool($"search --sync --name \"{title}\" mousemove --window %1 230 125 click --repeat 10 --delay 30 1");
+
+            platform.Display.TargetFrameRate = 60;
+            host.RunUntil(() => handler.calls.Count >= 10, maxFrames: 1200);
+            host.RunFrames(10);
+
+            Assert.Equal(Enumerable.Repeat("click okgame", 10), handler.calls);
+            Assert.Empty(test.Errors);
+        }
+    }
+
+    private (LauncherTestHost, WindowPlatform, Recorder, string) OpenButton()
+    {
         RequireDisplay();
-        using var t = new LauncherTestHost();
+        var t = new LauncherTestHost();
         string title = "kit button " + Guid.NewGuid().ToString("N")[..8];
-        using var platform = new WindowPlatform(title, Width, Height, resizable: false);
+        var platform = new WindowPlatform(title, Width, Height, resizable: false);
         t.Host.AttachPlatform(platform);
 
         KitBuilder.Add<UICamera>("camera");
@@ -39,14 +77,6 @@ public sealed class WindowButtonTests : WindowTest
         message.target = handler.Object;
         message.functionName = nameof(Recorder.click);
         t.Host.RunFrames(3);
-
-        XDisplay.RunXdotool($"search --sync --name \"{title}\" mousemove --window %1 230 125 mousedown 1 sleep 0.05 mouseup 1");
-
-        // Paced frames: the click arrives within a few; the frame count is only a guard against a hang.
-        platform.Display.TargetFrameRate = 60;
-        t.Host.RunUntil(() => handler.calls.Contains("click okgame"), maxFrames: 1200);
-
-        Assert.Equal(new[] { "click okgame" }, handler.calls);
-        Assert.Empty(t.Errors);
+        return (t, platform, handler, title);
     }
 }

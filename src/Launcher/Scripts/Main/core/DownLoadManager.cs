@@ -34,6 +34,9 @@ public class DownLoadManager
     // The files of the current attempt, by part name.
     private readonly Dictionary<string, PartFile> _files = new Dictionary<string, PartFile>(StringComparer.Ordinal);
 
+    // Set when a part could not be written for lack of space in the series running now.
+    private bool _outOfSpace;
+
     public DownLoadManager()
     {
         _threadcount = 6;
@@ -87,7 +90,8 @@ public class DownLoadManager
         while (true)
         {
             var speed = new SpeedState { PreviousSum = 0, PreviousTime = Host.Time.TimeSinceStart };
-            for (int attempt = 0; attempt < Attempts; attempt++)
+            _outOfSpace = false;
+            for (int attempt = 0; attempt < Attempts && !_outOfSpace; attempt++)
             {
                 if (await RunAttempt(speed))
                 {
@@ -95,7 +99,8 @@ public class DownLoadManager
                 }
             }
 
-            await AskAsync(Text("20903"));
+            // A full disk is not a network fault, and trying again before the player makes room cannot help.
+            await AskAsync(Text(_outOfSpace ? HotUpdate.FreeSpaceText : "20903"));
         }
     }
 
@@ -184,6 +189,7 @@ public class DownLoadManager
                     if (info.webRequest is { IsDone: true } request && (request.Result != WebResult.Success || lengths[i] < info.size))
                     {
                         Util.LogError("download failed: " + info.name + ": " + (request.Error.Length > 0 ? request.Error : "ended short of its size"));
+                        _outOfSpace |= request.OutOfSpace;
                         error = true;
                         break;
                     }

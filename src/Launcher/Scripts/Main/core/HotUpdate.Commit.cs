@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Text;
 using Engine.Serialization.Json;
 using Engine.Storage;
@@ -5,6 +6,9 @@ using static UpdateServices;
 
 public partial class HotUpdate
 {
+    // Past this many entries the manifest is written off the frame.
+    private const int LargeManifestEntries = 2000;
+
     private static readonly UTF8Encoding s_utf8NoBom = new UTF8Encoding(encoderShouldEmitUTF8Identifier: false);
 
     internal void finish_update(string name)
@@ -38,7 +42,29 @@ public partial class HotUpdate
         }
 
         MergeEntries(local, description);
+        if (local.md5file.Count > LargeManifestEntries)
+        {
+            StartRoutine(WriteLargeManifest(local, advanced, name));
+            return;
+        }
+
         WriteInstalledManifest(local);
+        Committed(local, advanced, name);
+    }
+
+    // Serialising and writing tens of thousands of entries takes a tenth of a second and more: off the frame. The
+    // flow waits for it, and nothing changes the record meanwhile; a failed write ends the routine as it ends the
+    // commit on the frame.
+    private IEnumerator WriteLargeManifest(GameConfig local, bool advanced, string name)
+    {
+        Task writing = Task.Run(() => WriteInstalledManifest(local));
+        yield return writing;
+        writing.GetAwaiter().GetResult();
+        Committed(local, advanced, name);
+    }
+
+    private void Committed(GameConfig local, bool advanced, string name)
+    {
         StepProbe.Reached?.Invoke("manifest written " + local.bigVersion + "." + local.middleVersion + "." + local.lowVersion);
 
         // Only once the manifest names the new version: a crash before this point finds the archive again.
@@ -61,8 +87,18 @@ public partial class HotUpdate
         checkupdate();
     }
 
+    // One look-up table of the installed names, so a merge is linear in the entries of both manifests.
     private static void MergeEntries(GameConfig local, GameConfig description)
     {
+        var byName = new Dictionary<string, Md5File>(local.md5file.Count, StringComparer.Ordinal);
+        foreach (Md5File? entry in local.md5file)
+        {
+            if (entry?.name is not null)
+            {
+                byName.TryAdd(entry.name, entry);
+            }
+        }
+
         foreach (Md5File? entry in description.md5file)
         {
             if (entry is null)
@@ -78,10 +114,10 @@ public partial class HotUpdate
                 continue;
             }
 
-            Md5File? installed = local.md5file.Find(e => e is not null && string.Equals(e.name, entry.name, StringComparison.Ordinal));
-            if (installed is null)
+            if (!byName.TryGetValue(entry.name, out Md5File? installed))
             {
                 local.md5file.Add(entry);
+                byName.Add(entry.name, entry);
                 continue;
             }
 

@@ -108,7 +108,9 @@ public partial class HotUpdate
     {
         try
         {
-            return (StepProbe.Extractor ?? ArchiveExtractor.Extract)(path, m_path!, progress, archive, archive?.Length ?? 0, progress2, null);
+            return StepProbe.Extractor is { } probe
+                ? probe(path, m_path!, progress, archive, archive?.Length ?? 0, progress2, null)
+                : ArchiveExtractor.Extract(path, m_path!, progress, archive, archive?.Length ?? 0, progress2, null, UnZipPaths.Reserved(m_path!));
         }
         catch (Exception e)
         {

@@ -7,10 +7,19 @@ using static UpdateServices;
 
 public partial class HotUpdate
 {
+    // Failed HEAD requests in a row before the player is asked, as other fetches ask after ten tries.
+    private const int MaxFailedHeads = 10;
+
+    // The tables' text that asks for free space.
+    internal const string FreeSpaceText = "21494";
+
     private const string DontWorry = "http error: Dont worry, you also can access to game";
 
     // Which start of the download routine is the recorded one, so an older one ending clears nothing.
     private int webFileToken;
+
+    // Failed HEAD requests of the archive since the last one that gave a length or the last prompt.
+    private int failedHeads;
 
     private IEnumerator OnUpdateResource()
     {
@@ -70,12 +79,22 @@ public partial class HotUpdate
                 Util.LogError("http error: " + head.Error + ": " + url);
                 Util.LogError(DontWorry);
 
+                // A network that comes back is waited for; a server that refuses for good is put to the player.
+                if (++failedHeads >= MaxFailedHeads)
+                {
+                    failedHeads = 0;
+                    ShowTwoButtonPrompt(Text("20148"), "", _ => StartRoutine(OnUpdateResource2(_url)));
+                    yield break;
+                }
+
                 // Paced, so a server that never states a length is not asked thousands of times a second.
                 yield return new WaitRealSeconds(1f);
                 StartRoutine(OnUpdateResource2(_url));
                 yield break;
             }
         }
+
+        failedHeads = 0;
 
         Util.Log("_totalLength: " + total);
         if (Host.Network.Current == NetworkState.CarrierData && !canliuliangdownload)
@@ -198,6 +217,7 @@ public partial class HotUpdate
             SetSpeedLineShown(false);
             bool whole = request.Result == WebResult.Success && RangedFileReceiver.LengthOnDisk(file) >= total;
             string error = request.Error;
+            bool outOfSpace = request.OutOfSpace;
             request.Dispose();
             request = null;
             if (whole)
@@ -211,7 +231,9 @@ public partial class HotUpdate
             Util.LogError("download break: " + _load_url + ": " + (error.Length > 0 ? error : "ended short of its length"));
             download_break = true;
             CloseArchiveFile(file);
-            ShowTwoButtonPrompt(Text("20148"), "", _ => StartWebFile(_load_url, _storage_path, _UIAction, _loadDoneAction));
+
+            // A full disk is not a network fault: the player is told to make room; the bytes on disk stay for the next try.
+            ShowTwoButtonPrompt(Text(outOfSpace ? FreeSpaceText : "20148"), "", _ => StartWebFile(_load_url, _storage_path, _UIAction, _loadDoneAction));
         }
         finally
         {

@@ -5,6 +5,9 @@ using static UpdateServices;
 
 public partial class HotUpdate
 {
+    // Elements are read three levels down; this leaves room for any ignored nesting a real document has.
+    private const int MaxDocumentDepth = 32;
+
     private const NumberStyles PlainInteger = NumberStyles.AllowLeadingSign | NumberStyles.AllowLeadingWhite | NumberStyles.AllowTrailingWhite;
 
     public void parse_config_file(string text)
@@ -38,10 +41,23 @@ public partial class HotUpdate
         return server;
     }
 
-    // The document comes from the network: no DTD, no entity expansion, nothing fetched.
+    // The document comes from the network: no DTD, no entity expansion, nothing fetched. Building a tree costs
+    // the square of its depth, so a document nested past any use is refused by a linear scan before that.
     private static XDocument ReadDocument(string text)
     {
         var settings = new XmlReaderSettings { DtdProcessing = DtdProcessing.Prohibit, XmlResolver = null };
+        using (var scan = XmlReader.Create(new StringReader(text), settings))
+        {
+            while (scan.Read())
+            {
+                if (scan.NodeType == XmlNodeType.Element && scan.Depth >= MaxDocumentDepth)
+                {
+                    throw new XmlException("server configuration: elements are nested deeper than " + Plain(MaxDocumentDepth) + " levels",
+                        null, ((IXmlLineInfo)scan).LineNumber, ((IXmlLineInfo)scan).LinePosition);
+                }
+            }
+        }
+
         using var reader = XmlReader.Create(new StringReader(text), settings);
         return XDocument.Load(reader);
     }

@@ -7,6 +7,9 @@ public class AppConst
     public static bool UpdateMode = true;
     public static int TimerInterval = 1;
     public static string AppName = "sulpa";
+
+    /// <summary>The game's name, as the launcher's window title shows it.</summary>
+    public static string GameTitle = "Tolvex";
     public static string AppPrefix = AppName + "_";
     public static Vector2 Screen = new Vector2(1136, 640);
     public static int SocketPort = 9001;

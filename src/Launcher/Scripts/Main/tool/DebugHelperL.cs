@@ -29,6 +29,14 @@ public class DebugHelperL : QuillSingletonManager<DebugHelperL>
     private bool _hooked;
     private bool _active;
 
+    // After a failed write, the next try waits this long: the storage has to get room back first.
+    private const float RetrySeconds = 5f;
+    private bool _blocked;
+    private float _retryAt;
+
+    /// <summary>Where the one line about a log file that cannot be written goes.</summary>
+    internal TextWriter ErrorOutput { get; set; } = Console.Error;
+
     protected override void OnWake()
     {
         if (m_isInited)
@@ -120,6 +128,11 @@ public class DebugHelperL : QuillSingletonManager<DebugHelperL>
             item = m_vLogs.Peek();
         }
 
+        if (_blocked && Host.Time.TimeSinceStart < _retryAt)
+        {
+            return;
+        }
+
         string line = FormatLine(item, logTypeLevelDict[item.logType]);
         try
         {
@@ -131,13 +144,21 @@ public class DebugHelperL : QuillSingletonManager<DebugHelperL>
                 writer.Write(line + _lineEnd);
             }
         }
-        catch (IOException e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            // The entry stays at the head and is tried again next tick.
-            Util.Log(e.Message);
+            // The entry stays at the head. A full disk fails every write alike: one line on the console and a pause
+            // between tries, not a failure entry per tick that the next tick fails to write in turn.
+            if (!_blocked)
+            {
+                _blocked = true;
+                ErrorOutput.WriteLine("log: " + path + " cannot be written (" + e.Message + "); entries are kept until it can");
+            }
+
+            _retryAt = Host.Time.TimeSinceStart + RetrySeconds;
             return;
         }
 
+        _blocked = false;
         lock (_lock)
         {
             m_vLogs.Dequeue();

@@ -58,16 +58,19 @@ public partial class GameData
         Util.Serialize(path, stored);
     }
 
-    // A key file that cannot be used must not cost the accounts: it is kept aside and a new key protects this save.
+    // The key is read from disk again before each save, so a key file changed or removed while the launcher ran
+    // never leaves a save under a key that is gone. A key file, or a key place, that cannot be used must not
+    // cost the accounts: it is kept aside and a new key protects this save.
     private static void RenewDamagedKey(KeyStore keys)
     {
         try
         {
-            keys.Protect(string.Empty);
+            keys.ReloadKey();
         }
-        catch (InvalidDataException e)
+        catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException)
         {
             string aside = keys.SetDamagedKeyAside();
+            keys.ReloadKey();
             Util.LogError("the key file is damaged; it is kept as " + aside + " and a new key protects the saved credentials: " + Util.Describe(e));
         }
     }

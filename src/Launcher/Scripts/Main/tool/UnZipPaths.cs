@@ -11,6 +11,16 @@ internal static class UnZipPaths
     public static bool IsPlainRelative(string name) =>
         name.Length > 0 && !name.Contains('\\') && EntryPath.StaysBelow(name);
 
+    /// <summary>
+    /// What the launcher keeps in the cache folder for itself: the installed manifest, the download folder and the
+    /// log folder. An archive entry landing there would overwrite a checked part or the manifest behind the commit's back.
+    /// </summary>
+    public static string[] Reserved(string cacheFolder)
+    {
+        string root = cacheFolder.EndsWith('/') ? cacheFolder : cacheFolder + "/";
+        return [root + "version.json", root + "download", root + "Log"];
+    }
+
     /// <summary>True when a listed entry's name may become a file under the cache folder.</summary>
     public static bool IsPartName([NotNullWhen(true)] string? name) => name is not null && IsPlainRelative(name);
 

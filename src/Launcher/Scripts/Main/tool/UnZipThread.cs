@@ -122,7 +122,7 @@ public class UnZipThread
     // Every stated size counts before the first file is written, so an archive that would pass 2 GiB writes nothing.
     private EntryWriter OpenWriter(ZipArchive archive)
     {
-        var entries = new EntryWriter(dirPath, BufferSize);
+        var entries = new EntryWriter(dirPath, BufferSize, reserved: UnZipPaths.Reserved(Util.DataPath));
         try
         {
             foreach (ZipArchiveEntry entry in archive.Entries)
