@@ -160,6 +160,7 @@ internal sealed class FileEndpoint(string root, ServerBehavior runBehavior, Conc
         long stallAt = Interlocked.Read(ref behavior.StallAfterBytes);
         long closeAt = Interlocked.Read(ref behavior.CloseAfterBytes);
         using var cancel = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, stopping);
+        using CancellationTokenRegistration cutting = transfer.CutToken.Register(context.Abort);
         await using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.Asynchronous);
         file.Position = first;
         byte[] buffer = new byte[ChunkSize];

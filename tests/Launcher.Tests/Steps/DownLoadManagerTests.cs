@@ -377,12 +377,14 @@ public sealed class DownLoadManagerTests : IDisposable
         byte[] a = _server.Serve("step/a.zip", 3 * 1048576, 1);
         ServerBehavior stalling = _server.Server.ForPath("/step/a.zip");
         stalling.StallAfterBytes = 1048576;
-        DownLoadManager.Instance.PartIdleTimeout = TimeSpan.FromSeconds(0.5);
 
         Task download = Start(("a.zip", a.Length));
         _server.RunUntil(() => File.Exists(_server.Store + "a.zip") && new FileInfo(_server.Store + "a.zip").Length == 1048576);
         _server.Test.Host.Network.Override = Engine.Net.NetworkState.CarrierData;
         stalling.StallAfterBytes = -1;
+        // The server drops the stalled answer once its bytes are on disk, so no time limit (which a busy machine
+        // could trip early) decides when the attempt ends.
+        _server.Behavior.Transfers.Single(t => t.Path == "/step/a.zip").Cut();
         _server.RunUntil(() => _server.Dialogs.Shown.Count == 1);
 
         Assert.Equal(["2 MB over mobile data?"], _server.Dialogs.Shown);
