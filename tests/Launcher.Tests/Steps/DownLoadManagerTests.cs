@@ -141,7 +141,8 @@ public sealed class DownLoadManagerTests : IDisposable
         _server.Serve("step/a.zip", 3000, 1);
         _server.Serve("step/slow.zip", 3000, 2);
         _server.Server.ForPath("/step/a.zip").FailStatus = status;
-        _server.Server.ForPath("/step/slow.zip").FirstByteDelayMs = 60_000;
+        // Held until the test ends: only the failure can end it.
+        _server.Server.ForPath("/step/slow.zip").HoldUntil = new TaskCompletionSource().Task;
 
         Start(("slow.zip", 3000), ("a.zip", 3000));
         _server.RunUntil(() => _server.Requests("/step/a.zip").Length >= 2);
@@ -176,7 +177,7 @@ public sealed class DownLoadManagerTests : IDisposable
             if (i is not (1 or 7))
             {
                 // Held until the test ends, so they keep their slots.
-                _server.Server.ForPath("/step/" + name).FirstByteDelayMs = 120_000;
+                _server.Server.ForPath("/step/" + name).HoldUntil = new TaskCompletionSource().Task;
             }
         }
 
