@@ -20,6 +20,19 @@ internal sealed class FileEndpoint(string root, ServerBehavior runBehavior, Conc
 
     public async Task HandleAsync(HttpContext context)
     {
+        runBehavior.Phase(working: 1, held: 0);
+        try
+        {
+            await AnswerAsync(context);
+        }
+        finally
+        {
+            runBehavior.Phase(working: -1, held: 0);
+        }
+    }
+
+    private async Task AnswerAsync(HttpContext context)
+    {
         HttpRequest request = context.Request;
         HttpResponse response = context.Response;
         string? rangeHeader = request.Headers.Range.Count > 0 ? request.Headers.Range.ToString() : null;
@@ -124,6 +137,7 @@ internal sealed class FileEndpoint(string root, ServerBehavior runBehavior, Conc
     private async Task<bool> WaitAsync(HttpContext context, Func<CancellationToken, Task> wait)
     {
         using var cancel = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, stopping);
+        runBehavior.Phase(working: -1, held: 1);
         try
         {
             await wait(cancel.Token);
@@ -132,6 +146,10 @@ internal sealed class FileEndpoint(string root, ServerBehavior runBehavior, Conc
         catch (OperationCanceledException)
         {
             return false;
+        }
+        finally
+        {
+            runBehavior.Phase(working: 1, held: -1);
         }
     }
 
@@ -187,7 +205,16 @@ internal sealed class FileEndpoint(string root, ServerBehavior runBehavior, Conc
                     return;
                 }
 
-                await Task.Delay(Timeout.Infinite, cancel.Token).ContinueWith(_ => { }, TaskScheduler.Default);
+                runBehavior.Phase(working: -1, held: 0);
+                try
+                {
+                    await Task.Delay(Timeout.Infinite, cancel.Token).ContinueWith(_ => { }, TaskScheduler.Default);
+                }
+                finally
+                {
+                    runBehavior.Phase(working: 1, held: 0);
+                }
+
                 return;
             }
 
@@ -212,7 +239,15 @@ internal sealed class FileEndpoint(string root, ServerBehavior runBehavior, Conc
                 TimeSpan due = TimeSpan.FromSeconds((double)sent / rate) - clock.Elapsed;
                 if (due > TimeSpan.Zero)
                 {
-                    await Task.Delay(due, cancel.Token);
+                    runBehavior.Phase(working: -1, held: 0);
+                    try
+                    {
+                        await Task.Delay(due, cancel.Token);
+                    }
+                    finally
+                    {
+                        runBehavior.Phase(working: 1, held: 0);
+                    }
                 }
             }
         }

@@ -12,10 +12,18 @@ internal sealed class PartServer : IDisposable
 {
     private static readonly TimeSpan s_hangGuard = TimeSpan.FromSeconds(90);
 
+    // Null when the test brought a transport of its own.
+    private readonly CountingTransport? _net;
+
     public PartServer(Action<Engine.Hosting.HostOptions>? configure = null)
     {
         // The shipped scene with its start-up off: the steps run from the panel's controller.
-        Test = LauncherTestHost.Boot(configure, document =>
+        CountingTransport? net = null;
+        Test = LauncherTestHost.Boot(options =>
+        {
+            options.Transport = net = new CountingTransport();
+            configure?.Invoke(options);
+        }, document =>
         {
             ShippedScene.StartUpOff(document);
             ShippedScene.StartScreensOff(document);
@@ -26,6 +34,7 @@ internal sealed class PartServer : IDisposable
         Directory.CreateDirectory(Root);
         Store = Path.Combine(Test.Folder, "parts") + "/";
         Server = UpdateServerHost.Start(Root);
+        _net = net;
         Dialogs = new StepDialogs(Test);
     }
 
@@ -102,7 +111,12 @@ internal sealed class PartServer : IDisposable
         return result!;
     }
 
-    /// <summary>Runs frames until <paramref name="condition"/> holds; the wall-clock limit only catches a hang.</summary>
+    /// <summary>
+    /// Runs frames until <paramref name="condition"/> holds; the wall-clock limit only catches a hang. The host's
+    /// clock moves only while the network is quiet (every request answered or held by the server on purpose, no
+    /// body being sent): while bytes travel the frames still run, so the main thread takes what arrives, but at no
+    /// cost of time, so how long the machine takes to move them cannot change what the launcher sees.
+    /// </summary>
     public void RunUntil(Func<bool> condition)
     {
         DateTime guard = DateTime.UtcNow + s_hangGuard;
@@ -110,6 +124,11 @@ internal sealed class PartServer : IDisposable
         while (!condition())
         {
             Assert.True(DateTime.UtcNow < guard, "gave up waiting: nothing happened for a long time");
+            if (_net is not null && !Behavior.IsQuiet(_net.AwaitingHeaders))
+            {
+                Test.Clock.NextFrameDelta = 0f;
+            }
+
             Test.Host.RunFrame();
             Dialogs.Watch();
         }
