@@ -120,7 +120,11 @@ internal sealed class FileEndpoint(string root, ServerBehavior runBehavior, Conc
         }
 
         response.ContentLength = count;
-        var transfer = new ServedTransfer(request.Path.Value ?? string.Empty, first, count, substitute is not null);
+        string requestId = request.Headers["X-Request-Id"].ToString();
+        var transfer = new ServedTransfer(request.Path.Value ?? string.Empty, first, count, substitute is not null)
+        {
+            RequestId = requestId.Length > 0 ? requestId : null,
+        };
         runBehavior.Transfers.Enqueue(transfer);
         try
         {

@@ -19,6 +19,9 @@ public sealed class ServedTransfer(string path, long first, long count, bool sub
     /// <summary>The body's length as announced.</summary>
     public long Count { get; } = count;
 
+    /// <summary>The request's "X-Request-Id" header, when it had one: ties the answer to the client's request.</summary>
+    public string? RequestId { get; init; }
+
     /// <summary>The body came from the path's substitute file, not from the file itself.</summary>
     public bool Substitute { get; } = substitute;
 

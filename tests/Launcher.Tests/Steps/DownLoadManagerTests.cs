@@ -397,6 +397,26 @@ public sealed class DownLoadManagerTests : IDisposable
     }
 
     [Fact]
+    public void Bytes_on_their_way_cost_the_host_no_time_so_a_busy_machine_sees_the_same_passes()
+    {
+        byte[] a = _server.Serve("step/a.zip", 3 * 1048576, 1);
+        _server.Server.ForPath("/step/a.zip").StallAfterBytes = 2 * 1048576;
+
+        Task download = Start(("a.zip", a.Length));
+        double sent = _server.Test.Clock.ElapsedSeconds;
+        _server.RunUntil(() => File.Exists(_server.Store + "a.zip") && new FileInfo(_server.Store + "a.zip").Length == 2 * 1048576);
+
+        // However many frames the two megabytes took, the host's clock stood still: no second pass yet.
+        Assert.Equal(sent, _server.Test.Clock.ElapsedSeconds);
+        Assert.Equal([(0L, (long)a.Length, 0f)], _reports);
+
+        _server.Behavior.Transfers.Single().Cut();
+        _server.Complete(download);
+        Assert.Equal(["GET /step/a.zip bytes=0-3145728", "GET /step/a.zip bytes=2097152-3145728"], _server.Requests("/step/"));
+        Assert.Equal(a, _server.Stored("a.zip"));
+    }
+
+    [Fact]
     public void A_part_listed_twice_is_fetched_once_into_one_file_and_counted_twice()
     {
         byte[] a = _server.Serve("step/a.zip", 200_000, 1);
