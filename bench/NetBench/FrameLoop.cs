@@ -9,7 +9,7 @@ namespace NetBench;
 /// </summary>
 internal sealed class FrameLoop : IDisposable
 {
-    private const double FrameSeconds = 1.0 / 60;
+    private const int FramesPerSecond = 60;
 
     public FrameLoop(string folder)
     {
@@ -44,6 +44,8 @@ internal sealed class FrameLoop : IDisposable
             SynchronizationContext.SetSynchronizationContext(previous);
         }
 
+        // Paced by the engine's frame loop, as the launcher's frames are; the stopwatch only measures.
+        var paced = new Engine.Hosting.FrameLoop(Host, () => FramesPerSecond);
         var clock = Stopwatch.StartNew();
         int frames = 0;
         double lastStart = 0;
@@ -51,20 +53,10 @@ internal sealed class FrameLoop : IDisposable
         while (!done())
         {
             lastStart = clock.Elapsed.TotalSeconds;
-            Host.RunFrame();
+            paced.Step();
             eachFrame?.Invoke();
-            longest = Math.Max(longest, clock.Elapsed.TotalSeconds - lastStart);
+            longest = Math.Max(longest, paced.LastFrameTime.TotalSeconds);
             frames++;
-            if (done())
-            {
-                break;
-            }
-
-            TimeSpan due = TimeSpan.FromSeconds(frames * FrameSeconds) - clock.Elapsed;
-            if (due > TimeSpan.Zero)
-            {
-                Thread.Sleep(due);
-            }
         }
 
         LastFramesPerSecond = frames > 1 ? (frames - 1) / lastStart : double.NaN;

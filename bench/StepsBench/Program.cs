@@ -1,139 +1,91 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.IO.Compression;
-using System.Security.Cryptography;
-using System.Text;
+using System.Net;
+using System.Net.Sockets;
+using System.Text.Json.Nodes;
 using Engine.Serialization.Json;
-using UpdateServer;
+using StepsBench;
 
-// Whole-process comparison of the launcher's steps with command-line downloaders, over loopback:
-//   StepsBench [--middle-mib 1024] [--low-mib 200] [--runs 3]
-// The middle step (six parts) runs against six curl processes in parallel (and aria2c -x6 where
-// installed); the low step against one curl, its MD5 included. The launcher's steps run in the step
-// host, which reports its peak memory and its frame times per phase.
+// The launcher's two kinds of step, as the shipped executable runs them, against command-line tools doing the
+// same work over the same loopback nginx, each into a fresh folder, in rounds whose order rotates:
+//   StepsBench [--middle-mib 1024] [--low-mib 200] [--rounds 3] [--app PATH]
+// Middle step (six parts with MD5s in the part list): the launcher; six `curl -r` in parallel, each part's
+// md5sum, then unzip part by part; `aria2c -x6 -s6 -j6`, then unzip part by part; and the floor, a copy of the same
+// bytes (the parts and the extracted files) flushed to disk. Low step (one archive, its MD5 in the description):
+// the launcher; one `curl -r`, md5sum, unzip; the floor. Prints figures and asserts nothing.
 int middleMib = 1024;
 int lowMib = 200;
-int runs = 3;
+int rounds = 3;
+string? app = null;
 for (int i = 0; i + 1 < args.Length; i += 2)
 {
-    if (args[i] == "--middle-mib")
+    switch (args[i])
     {
-        middleMib = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
-    }
-    else if (args[i] == "--low-mib")
-    {
-        lowMib = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
-    }
-    else if (args[i] == "--runs")
-    {
-        runs = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
+        case "--middle-mib": middleMib = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
+        case "--low-mib": lowMib = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
+        case "--rounds": rounds = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
+        case "--app": app = args[i + 1]; break;
+        default: Console.Error.WriteLine("unknown argument " + args[i]); return 2;
     }
 }
 
-const int PartCount = 6;
+string root = RepositoryRoot();
+foreach (string tool in new[] { "nginx", "curl", "md5sum", "unzip" })
+{
+    if (Tools.Find(tool) is null)
+    {
+        Console.Error.WriteLine($"StepsBench: {tool} is not installed (./test.sh installs it as root: apt-get install nginx curl unzip)");
+        return 2;
+    }
+}
+
+string? aria2c = Tools.Find("aria2c");
+if (aria2c is null)
+{
+    Console.WriteLine("aria2c is not installed (Debian package aria2: apt-get install aria2); its contender is skipped");
+}
+
+app ??= Tools.PublishedLauncher(root);
 string work = Directory.CreateTempSubdirectory("steps-bench-").FullName;
+Console.WriteLine($"{DateTime.UtcNow:yyyy-MM-dd HH:mm} UTC, {Environment.ProcessorCount} cores, load {Tools.LoadAverage()}; work folder {work}");
 try
 {
-    string root = Path.Combine(work, "www");
-    Console.WriteLine($"preparing a middle step of {PartCount} parts, {middleMib} MiB in all, and a low archive of {lowMib} MiB in {work}");
-    var parts = new List<(string Name, long Size)>();
-    var list = new StreamConfig();
-    for (int i = 1; i <= PartCount; i++)
+    string www = Path.Combine(work, "www");
+    Console.WriteLine($"building the tree: a middle step of six parts, {middleMib} MiB of files in all, and a low archive of {lowMib} MiB");
+    Tree tree = Tree.Build(www, middleMib, lowMib);
+
+    int port = FreePort();
+    using var nginx = Nginx.Start(Path.Combine(work, "nginx"), www, port);
+    string server = $"http://127.0.0.1:{port}/";
+    string settingsMiddle = Settings(root, work, server, "mid", tree, ab: 4);
+    string settingsLow = Settings(root, work, server, "low", tree, ab: 5);
+    Tools.Sync();
+
+    var middle = new Dictionary<string, Func<string, Sample>>
     {
-        string name = "p" + i + ".zip";
-        long size = WriteStoredZip(Path.Combine(root, "res", "76", "2", name), "big/p" + i + ".bin", (long)middleMib * 1024 * 1024 / PartCount, i);
-        parts.Add((name, size));
-        list.md5file.Add(new Md5File { name = name, size = size });
-        list.uncompresssize += (long)middleMib * 1024 * 1024 / PartCount;
+        ["launcher"] = dir => LauncherStep.RunStep(app, settingsMiddle, dir, "76.1.3", "76.2.4", tree.Middle),
+        ["6 curl -r + md5sum + unzip"] = dir => Contenders.Curls(server, tree.Parts, dir, tree.Middle),
+        ["floor: copy + flush"] = dir => Contenders.Floor(tree.Parts.Select(p => p.Path).ToArray(), tree.Middle, dir),
+    };
+    if (aria2c is not null)
+    {
+        middle["aria2c -x6 -s6 + unzip"] = dir => Contenders.Aria(aria2c, server, tree.Parts, dir, tree.Middle);
     }
 
-    WriteText(Path.Combine(root, "res", "76", "2", "zipfile.json"), JsonRecordMapper.ToJson(list));
-    WriteText(Path.Combine(root, "res", "76", "2", "version.json"), JsonRecordMapper.ToJson(new GameConfig { bigVersion = 76, middleVersion = 2, lowVersion = 4 }));
-    string lowPath = Path.Combine(root, "res", "76", "76.5.zip");
-    WriteStoredZip(lowPath, "low/five.bin", (long)lowMib * 1024 * 1024, 99);
-    string lowMd5;
-    using (FileStream lowFile = File.OpenRead(lowPath))
+    var low = new Dictionary<string, Func<string, Sample>>
     {
-        lowMd5 = Convert.ToHexString(MD5.HashData(lowFile));
-    }
+        ["launcher"] = dir => LauncherStep.RunStep(app, settingsLow, dir, "76.2.4", "76.2.5", tree.Low),
+        ["curl -r + md5sum + unzip"] = dir => Contenders.Curls(server, [tree.Archive], dir, tree.Low),
+        ["floor: copy + flush"] = dir => Contenders.Floor([tree.Archive.Path], tree.Low, dir),
+    };
 
-    WriteText(Path.Combine(root, "res", "76", "76.5.json"), JsonRecordMapper.ToJson(new GameConfig { bigVersion = 76, lowVersion = 5, themd5 = lowMd5 }));
-
-    using UpdateServerHost server = UpdateServerHost.Start(root);
-    string res = new Uri(server.Address, "res").ToString();
-    WriteText(Path.Combine(root, "cfg", "mid", "test", "serverlist.xml"),
-        $"<root><versionlist><version ver=\"76\" high_ver=\"76\" middle_ver=\"2\" ab_version=\"4\" res_url=\"{res}\"/></versionlist></root>");
-    WriteText(Path.Combine(root, "cfg", "low", "test", "serverlist.xml"),
-        $"<root><versionlist><version ver=\"76\" high_ver=\"76\" middle_ver=\"2\" ab_version=\"5\" res_url=\"{res}\"/></versionlist></root>");
-    string partUrl(string name) => new Uri(server.Address, "res/76/2/" + name).ToString();
-
-    // Warm the page cache so every contender reads the same cached files.
-    foreach ((string name, _) in parts)
-    {
-        Curl(partUrl(name), Path.Combine(work, "warm.bin"));
-    }
-
-    // Each contender runs several times, alternating, and its median counts: the machine is shared.
-    var curlTimes = new List<double>();
-    var ariaTimes = new List<double>();
-    var middles = new List<StepRun>();
-    var curlLowTimes = new List<double>();
-    var lows = new List<StepRun>();
-    string? aria2c = Find("aria2c");
-    string curlLow = Path.Combine(work, "curl-low.zip");
-    for (int run = 0; run < runs; run++)
-    {
-        curlTimes.Add(Time(() => Parallel.ForEach(parts, p => Curl(partUrl(p.Name), Path.Combine(work, "curl-" + p.Name)))));
-        if (aria2c is not null)
-        {
-            string input = Path.Combine(work, "aria.txt");
-            File.WriteAllLines(input, parts.Select(p => partUrl(p.Name)));
-            ariaTimes.Add(Time(() => Run(aria2c, "-x6", "-j6", "-q", "--allow-overwrite=true", "-d", Path.Combine(work, "aria"), "-i", input)));
-        }
-
-        string data = Path.Combine(work, "launcher-" + run);
-        middles.Add(RunStepHost(data, new Uri(server.Address, "cfg/mid/").ToString(), "76.1.3", "76.2.4",
-            "downloadfile:", "AppsFlyerPoint==============unziping", "update sucess:76.2.4"));
-        curlLowTimes.Add(Time(() => Curl(new Uri(server.Address, "res/76/76.5.zip").ToString(), curlLow)) + Time(() =>
-        {
-            using FileStream file = File.OpenRead(curlLow);
-            MD5.HashData(file);
-        }));
-        lows.Add(RunStepHost(data, new Uri(server.Address, "cfg/low/").ToString(), "76.2.4", "76.2.5",
-            "start download:", "download down file md5_str", "update sucess:76.2.5"));
-        Directory.Delete(data, recursive: true);
-    }
-
-    double curls = Median(curlTimes);
-    StepRun middle = middles.OrderBy(m => m.Download).ElementAt(runs / 2);
-    Console.WriteLine();
-    Console.WriteLine($"middle step, download only (median of {runs}):");
-    Console.WriteLine($"  six curls in parallel     {curls,8:F2} s");
-    double? aria = ariaTimes.Count > 0 ? Median(ariaTimes) : null;
-    Console.WriteLine(aria is double shown ? $"  aria2c -x6                {shown,8:F2} s" : "  aria2c -x6                not installed, skipped");
-    Console.WriteLine($"  launcher                  {middle.Download,8:F2} s   ratio to six curls {middle.Download / curls:F2}" + (aria is double a ? $", to aria2c {middle.Download / a:F2}" : ""));
-    Console.WriteLine($"  launcher extraction       {Median(middles.Select(m => m.After)),8:F2} s");
-    Console.WriteLine($"  launcher peak memory      {middles.Max(m => m.PeakBytes) / 1048576.0,8:F1} MB (highest of the runs)");
-    foreach (StepRun m in middles)
-    {
-        Console.WriteLine("  frames " + string.Join("; ", m.Frames.Where(f => !f.StartsWith("SLOW", StringComparison.Ordinal))));
-    }
-
-    double curlMd5 = Median(curlLowTimes);
-    StepRun low = lows.OrderBy(l => l.Download).ElementAt(runs / 2);
-    Console.WriteLine();
-    Console.WriteLine($"low step (median of {runs}):");
-    Console.WriteLine($"  one curl, then MD5        {curlMd5,8:F2} s");
-    Console.WriteLine($"  launcher, with MD5        {low.Download,8:F2} s   ratio to one curl with MD5 {low.Download / curlMd5:F2}");
-    Console.WriteLine($"  launcher extraction       {Median(lows.Select(l => l.After)),8:F2} s");
-    Console.WriteLine($"  launcher peak memory      {lows.Max(l => l.PeakBytes) / 1048576.0,8:F1} MB (the archive is extracted from memory)");
-    foreach (StepRun l in lows)
-    {
-        Console.WriteLine("  frames " + string.Join("; ", l.Frames.Where(f => !f.StartsWith("SLOW", StringComparison.Ordinal))));
-    }
+    Dictionary<string, List<Sample>> middleRuns = Rounds("middle step", middle, rounds, work);
+    Dictionary<string, List<Sample>> lowRuns = Rounds("low step", low, rounds, work);
 
     Console.WriteLine();
-    Console.WriteLine("frames: phase, count, median ms, 99th percentile ms, worst ms");
+    Console.WriteLine($"after the runs: load {Tools.LoadAverage()}");
+    Report.Middle(middleRuns, middleMib, rounds);
+    Report.Low(lowRuns, lowMib, rounds);
     return 0;
 }
 finally
@@ -141,126 +93,71 @@ finally
     Directory.Delete(work, recursive: true);
 }
 
-static double Median(IEnumerable<double> values)
+// Every contender once a round, each round starting one further along, so none always runs first or after the same one.
+static Dictionary<string, List<Sample>> Rounds(string title, Dictionary<string, Func<string, Sample>> contenders, int rounds, string work)
 {
-    double[] sorted = values.Order().ToArray();
-    return sorted[sorted.Length / 2];
-}
-
-static double Time(Action action)
-{
-    var watch = Stopwatch.StartNew();
-    action();
-    return watch.Elapsed.TotalSeconds;
-}
-
-static void Curl(string url, string target) => Run("curl", "-s", "-f", "-o", target, url);
-
-static void Run(string tool, params string[] arguments)
-{
-    var start = new ProcessStartInfo(tool) { UseShellExecute = false, RedirectStandardError = true };
-    foreach (string argument in arguments)
+    string[] names = contenders.Keys.ToArray();
+    var samples = names.ToDictionary(n => n, _ => new List<Sample>());
+    for (int round = 0; round < rounds; round++)
     {
-        start.ArgumentList.Add(argument);
-    }
+        for (int k = 0; k < names.Length; k++)
+        {
+            string name = names[(round + k) % names.Length];
+            string dir = Path.Combine(work, "runs", title.Replace(' ', '-') + "-" + round + "-" + k);
+            Directory.CreateDirectory(dir);
 
-    using Process process = Process.Start(start)!;
-    string error = process.StandardError.ReadToEnd();
-    process.WaitForExit();
-    if (process.ExitCode != 0)
-    {
-        throw new InvalidOperationException($"{tool} failed ({process.ExitCode}): {error}");
-    }
-}
-
-static string? Find(string name) => (Environment.GetEnvironmentVariable("PATH") ?? "/usr/bin:/bin")
-    .Split(':', StringSplitOptions.RemoveEmptyEntries).Select(folder => Path.Combine(folder, name)).FirstOrDefault(File.Exists);
-
-// Seconds from the first marker to the second (the timed phase) and from the second to the third.
-static StepRun RunStepHost(string data, string config, string installed, string target, string begin, string middle, string end)
-{
-    string host = Path.Combine(AppContext.BaseDirectory, "..", "..", "..", "..", "..", "tests", "StepHost", "bin", "Release", "net10.0", "StepHost.dll");
-    var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-    foreach (string argument in new[] { host, "--data", data, "--config", config, "--installed", installed, "--target", target, "--frame-times" })
-    {
-        start.ArgumentList.Add(argument);
-    }
-
-    var watch = Stopwatch.StartNew();
-    double? t0 = null, t1 = null, t2 = null;
-    long peak = 0;
-    var frames = new List<string>();
-    using Process process = Process.Start(start)!;
-    process.ErrorDataReceived += (_, e) =>
-    {
-        if (e.Data is not null)
-        {
-            Console.Error.WriteLine("step host: " + e.Data);
-        }
-    };
-    process.BeginErrorReadLine();
-    while (process.StandardOutput.ReadLine() is string line)
-    {
-        double now = watch.Elapsed.TotalSeconds;
-        if (t0 is null && line.StartsWith(begin, StringComparison.Ordinal))
-        {
-            t0 = now;
-        }
-        else if (t0 is not null && t1 is null && line.StartsWith(middle, StringComparison.Ordinal))
-        {
-            t1 = now;
-        }
-        else if (t1 is not null && t2 is null && line == end)
-        {
-            t2 = now;
-        }
-        else if (line.StartsWith("STEPHOST FRAMES ", StringComparison.Ordinal))
-        {
-            frames.Add(line["STEPHOST FRAMES ".Length..]);
-        }
-        else if (line.StartsWith("SLOW FRAME ", StringComparison.Ordinal))
-        {
-            frames.Add(line);
-        }
-        else if (line.StartsWith("STEPHOST PEAK ", StringComparison.Ordinal))
-        {
-            peak = long.Parse(line["STEPHOST PEAK ".Length..], CultureInfo.InvariantCulture);
+            // The same start for each: no dirty pages of the one before still being written back.
+            Tools.Sync();
+            Sample sample = contenders[name](dir);
+            samples[name].Add(sample);
+            Console.WriteLine($"  {title}, round {round + 1}: {name,-28} {sample.Seconds,7:F2} s" + (sample.Extraction is double x ? $"  extraction {x:F2} s" : "")
+                + (sample.PeakBytes > 0 ? $"  peak RSS {sample.PeakBytes / 1048576.0:F0} MB" : "") + $"  written {sample.Checked}");
+            Directory.Delete(dir, recursive: true);
         }
     }
 
-    process.WaitForExit();
-    if (process.ExitCode != 0 || t0 is null || t1 is null || t2 is null)
-    {
-        throw new InvalidOperationException($"the step host did not finish the step (exit {process.ExitCode})");
-    }
-
-    return new StepRun(t1.Value - t0.Value, t2.Value - t1.Value, peak, frames);
+    return samples;
 }
 
-// One stored entry of pseudo-random bytes, streamed to disk, so preparing a gigabyte needs little memory.
-static long WriteStoredZip(string path, string entryName, long length, int seed)
+static int FreePort()
 {
-    Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-    using (var file = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None, 1 << 20))
-    using (var zip = new ZipArchive(file, ZipArchiveMode.Create))
+    using var listener = new TcpListener(IPAddress.Loopback, 0);
+    listener.Start();
+    return ((IPEndPoint)listener.LocalEndpoint).Port;
+}
+
+// The shipped settings with every address on the bench's nginx, under a folder of its own per step kind, and
+// every channel's server configuration there naming the target versions.
+static string Settings(string root, string work, string server, string folder, Tree tree, int ab)
+{
+    JsonNode settings = JsonNode.Parse(File.ReadAllText(Path.Combine(root, "src", "Launcher", "Content", "settings.json")))!;
+    string baseUrl = server + folder + "/";
+    settings["defaultBaseUrl"] = baseUrl;
+    settings["defaultAccountUrl"] = server + "account/";
+    foreach (JsonNode? channel in settings["channels"]!.AsArray())
     {
-        using Stream entry = zip.CreateEntry(entryName, CompressionLevel.NoCompression).Open();
-        var random = new Random(seed);
-        byte[] buffer = new byte[1 << 20];
-        for (long written = 0; written < length; written += buffer.Length)
+        channel!["baseUrl"] = baseUrl;
+        channel["fallbackBaseUrl"] = baseUrl;
+        string list = $"<root><versionlist><version ver=\"76\" high_ver=\"76\" middle_ver=\"2\" ab_version=\"{ab}\" res_url=\"{server}res\"/></versionlist></root>";
+        string path = Path.Combine(tree.Root, folder, channel["pathWord"]!.GetValue<string>(), "serverlist.xml");
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllText(path, list);
+    }
+
+    string file = Path.Combine(work, "settings-" + folder + ".json");
+    File.WriteAllText(file, settings.ToJsonString());
+    return file;
+}
+
+static string RepositoryRoot()
+{
+    for (DirectoryInfo? dir = new(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+    {
+        if (File.Exists(Path.Combine(dir.FullName, "Launcher.slnx")))
         {
-            random.NextBytes(buffer);
-            entry.Write(buffer, 0, (int)Math.Min(buffer.Length, length - written));
+            return dir.FullName;
         }
     }
 
-    return new FileInfo(path).Length;
+    throw new DirectoryNotFoundException("repository root not found above " + AppContext.BaseDirectory);
 }
-
-static void WriteText(string path, string text)
-{
-    Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-    File.WriteAllText(path, text, new UTF8Encoding(false));
-}
-
-internal sealed record StepRun(double Download, double After, long PeakBytes, List<string> Frames);

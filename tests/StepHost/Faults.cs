@@ -28,7 +28,10 @@ internal static class Faults
         {
             StepProbe.Extractor = (path, folder, entries, bytes, count, written, password) =>
             {
-                new Thread(() => ArchiveExtractor.Extract(path, folder, entries, bytes, count, written, password)) { IsBackground = true }.Start();
+                // Read now, so the files are still written later even once the step has deleted its archives.
+                byte[] archive = bytes ?? File.ReadAllBytes(path!);
+                int length = bytes is null ? archive.Length : count;
+                new Thread(() => ArchiveExtractor.Extract(null, folder, entries, archive, length, written, password)) { IsBackground = true }.Start();
                 return ExtractStatus.Success;
             };
         }

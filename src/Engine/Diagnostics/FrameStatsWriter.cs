@@ -3,13 +3,14 @@ using System.Globalization;
 namespace Engine.Diagnostics;
 
 /// <summary>
-/// One tab-separated line per frame: the frame, milliseconds since the first, the active scene, the phase the
+/// One tab-separated line per frame: the frame, when it began (milliseconds since 1970, UTC, so other processes'
+/// clocks line up with it), the scene loaded last, the phase the
 /// application last named, the milliseconds spent in update, draw and present, and whether the frame was drawn.
 /// Buffered, so writing costs the frame loop next to nothing.
 /// </summary>
 public sealed class FrameStatsWriter : IDisposable
 {
-    public const string Header = "frame\tat_ms\tscene\tphase\tupdate_ms\tdraw_ms\tpresent_ms\tdrawn";
+    public const string Header = "frame\tunix_ms\tscene\tphase\tupdate_ms\tdraw_ms\tpresent_ms\tdrawn";
 
     private readonly TextWriter _writer;
     private bool _disposed;
@@ -26,7 +27,7 @@ public sealed class FrameStatsWriter : IDisposable
 
     public int Lines { get; private set; }
 
-    public void Write(long frame, TimeSpan at, string scene, string phase, TimeSpan update, TimeSpan draw, TimeSpan present, bool drawn)
+    public void Write(long frame, DateTimeOffset at, string scene, string phase, TimeSpan update, TimeSpan draw, TimeSpan present, bool drawn)
     {
         if (_disposed)
         {
@@ -36,7 +37,7 @@ public sealed class FrameStatsWriter : IDisposable
         CultureInfo c = CultureInfo.InvariantCulture;
         _writer.Write(frame.ToString(c));
         _writer.Write('\t');
-        _writer.Write(at.TotalMilliseconds.ToString("F1", c));
+        _writer.Write(at.ToUnixTimeMilliseconds().ToString(c));
         _writer.Write('\t');
         _writer.Write(Field(scene));
         _writer.Write('\t');

@@ -2,19 +2,26 @@ using Engine.Hosting;
 
 namespace Engine.Display;
 
-/// <summary>A display with no window behind it: every value is set by the test or the headless run.</summary>
+/// <summary>
+/// A display with no window behind it: every value is set by the test or the headless run. Unset, it is one monitor
+/// of <see cref="DefaultWidth"/> x <see cref="DefaultHeight"/> showing a screen of that size, the size the offscreen
+/// screen of a headless run draws, so a test's headless host and the executable's --headless agree.
+/// </summary>
 public sealed class HeadlessDisplay : IDisplayControl
 {
+    public const int DefaultWidth = 1280;
+
+    public const int DefaultHeight = 720;
+
     private int _antiAliasing;
 
-    public int ScreenWidth { get; set; } = 1280;
+    public int ScreenWidth { get; set; } = DefaultWidth;
 
-    public int ScreenHeight { get; set; } = 720;
+    public int ScreenHeight { get; set; } = DefaultHeight;
 
-    public DisplayMode CurrentResolution { get; set; } = new(1920, 1080, 60f);
+    public DisplayMode CurrentResolution { get; set; } = new(DefaultWidth, DefaultHeight, 60f);
 
-    public IReadOnlyList<DisplayMode> SupportedResolutions { get; set; } =
-        new[] { new DisplayMode(1920, 1080, 60f), new DisplayMode(1280, 720, 60f) };
+    public IReadOnlyList<DisplayMode> SupportedResolutions { get; set; } = new[] { new DisplayMode(DefaultWidth, DefaultHeight, 60f) };
 
     public bool FullScreen { get; set; }
 
@@ -38,7 +45,7 @@ public sealed class HeadlessDisplay : IDisplayControl
         set => _antiAliasing = ValidateSamples(value);
     }
 
-    public IReadOnlyList<DisplayInfo> Displays { get; set; } = new[] { new DisplayInfo(0, "headless", 0, 0, 1920, 1080) };
+    public IReadOnlyList<DisplayInfo> Displays { get; set; } = new[] { new DisplayInfo(0, "headless", 0, 0, DefaultWidth, DefaultHeight) };
 
     public int CurrentDisplayIndex { get; set; }
 

@@ -81,14 +81,8 @@ public sealed unsafe class WindowDisplay : IDisplayControl
         }
     }
 
-    public int TargetFrameRate
-    {
-        get => Limiter.TargetFrameRate;
-        set => Limiter.TargetFrameRate = value;
-    }
-
-    /// <summary>The pacing the window platform applies after each present.</summary>
-    public FrameRateLimiter Limiter { get; } = new();
+    /// <summary>The rate the game asks for; the frame loop (<see cref="Hosting.FrameLoop"/>) paces the window's frames to it.</summary>
+    public int TargetFrameRate { get; set; }
 
     public int QualityLevel { get; private set; }
 

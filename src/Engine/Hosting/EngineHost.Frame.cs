@@ -7,8 +7,6 @@ namespace Engine.Hosting;
 
 public sealed partial class EngineHost
 {
-    private long? _statsOrigin;
-
     /// <summary>When set, every frame writes its line of times there.</summary>
     public FrameStatsWriter? FrameStats { get; set; }
 
@@ -46,6 +44,7 @@ public sealed partial class EngineHost
             Guard(() => Platform?.PumpInput());
             // Timed after the input: the window's pacing waits there.
             long updateStart = Stopwatch.GetTimestamp();
+            DateTimeOffset began = FrameStats is null ? default : DateTimeOffset.UtcNow;
             if (Platform?.QuitRequested == true)
             {
                 Quit();
@@ -99,8 +98,10 @@ public sealed partial class EngineHost
             {
                 TimeSpan present = LastFrameDrawn && RenderPlatform is { } drawn ? drawn.LastPresentTime : TimeSpan.Zero;
                 TimeSpan draw = Stopwatch.GetElapsedTime(collectStart, end) - present;
-                _statsOrigin ??= updateStart;
-                Guard(() => stats.Write(Time.FrameCount, Stopwatch.GetElapsedTime(_statsOrigin.Value, updateStart), Scenes.ActiveScene.Name,
+                // The scene loaded last, additive ones included: what the screen is about.
+                IReadOnlyList<Scenes.Scene> loaded = Scenes.LoadedScenes;
+                string scene = loaded.Count > 0 ? loaded[^1].Name : "";
+                Guard(() => stats.Write(Time.FrameCount, began, scene,
                     FramePhase ?? "", Stopwatch.GetElapsedTime(updateStart, collectStart), draw, present, LastFrameDrawn));
             }
 

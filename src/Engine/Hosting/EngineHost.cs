@@ -14,12 +14,12 @@ namespace Engine.Hosting;
 /// <remarks>
 /// <see cref="Current"/> is async-local: the constructor makes the new host current for the creating flow
 /// and everything it starts (tasks, threads), so test classes running in parallel each see their own host.
-/// Flows that never saw a host fall back to the latest host made and not yet disposed.
+/// A flow that never saw a host has none: code that runs there takes its host as an argument, and
+/// <see cref="Current"/> says that no host is current rather than guessing one.
 /// </remarks>
 public sealed partial class EngineHost : IDisposable
 {
     private static readonly AsyncLocal<EngineHost?> s_current = new();
-    private static EngineHost? s_fallback;
 
     private readonly List<Behaviour> _behaviours = new();
     private readonly List<Behaviour> _pendingStarts = new();
@@ -56,29 +56,18 @@ public sealed partial class EngineHost : IDisposable
         }
 
         s_current.Value = this;
-        Volatile.Write(ref s_fallback, this);
     }
 
     /// <summary>After destruction, before render: the widget kit batches here.</summary>
     public event Action? LateFrame;
 
     /// <summary>The host of the calling flow; throws when there is none.</summary>
-    public static EngineHost Current => CurrentOrNull ?? throw new InvalidOperationException("no engine host has been created on this flow");
+    public static EngineHost Current => CurrentOrNull ?? throw new InvalidOperationException(
+        "no engine host is current on this flow: it was not started from a host's flow (its constructor, a frame, or work "
+        + "started from either), or its host was disposed; pass the host in");
 
-    public static EngineHost? CurrentOrNull
-    {
-        get
-        {
-            EngineHost? host = s_current.Value;
-            if (host is not null && !host._disposed)
-            {
-                return host;
-            }
-
-            host = Volatile.Read(ref s_fallback);
-            return host is not null && !host._disposed ? host : null;
-        }
-    }
+    /// <summary>The host of the calling flow, or null when the flow never saw one or its host was disposed.</summary>
+    public static EngineHost? CurrentOrNull => s_current.Value is { _disposed: false } host ? host : null;
 
     public HostOptions Options { get; }
 
@@ -115,7 +104,6 @@ public sealed partial class EngineHost : IDisposable
     public void MakeCurrent()
     {
         s_current.Value = this;
-        Volatile.Write(ref s_fallback, this);
     }
 
     public void RunFrames(int count)
@@ -222,7 +210,6 @@ public sealed partial class EngineHost : IDisposable
             _disposed = true;
             TaskScheduler.UnobservedTaskException -= OnUnobservedTaskException;
             Environment.QuitRequested -= OnQuitRequested;
-            Interlocked.CompareExchange(ref s_fallback, null, this);
             if (s_current.Value == this)
             {
                 s_current.Value = null;

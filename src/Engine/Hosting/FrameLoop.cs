@@ -4,7 +4,8 @@ using Engine.Display;
 namespace Engine.Hosting;
 
 /// <summary>
-/// The one frame loop of a run on the real clock (a window, the offscreen screen, a child process): each step
+/// The one frame loop of a run on the real clock (a window, the offscreen screen, a child process), and the only
+/// pacing there is: no platform waits by itself. Each step
 /// waits for its slot through a <see cref="FrameRateLimiter"/>, runs the host's frame and marks the frame's end,
 /// so the pause comes before the next frame and never holds up the one just presented. The rate is asked for
 /// again before every frame, so a change of the display's rate (the launcher's 30 or 60) takes effect at once.
@@ -42,6 +43,26 @@ public sealed class FrameLoop
         LastFrameTime = Stopwatch.GetElapsedTime(began);
         Frames++;
         Limiter.EndFrame();
+    }
+
+    /// <summary>
+    /// Runs paced frames until <paramref name="done"/> holds (asked before each frame) or the host quits;
+    /// <paramref name="maxFrames"/> only guards against a hang. True when <paramref name="done"/> held.
+    /// </summary>
+    public bool RunUntil(Func<bool> done, int maxFrames)
+    {
+        ArgumentNullException.ThrowIfNull(done);
+        for (int i = 0; i < maxFrames && !_host.IsQuitting; i++)
+        {
+            if (done())
+            {
+                return true;
+            }
+
+            Step();
+        }
+
+        return done();
     }
 
     /// <summary>Runs frames until the host quits or <paramref name="done"/>, asked after each frame, holds.</summary>

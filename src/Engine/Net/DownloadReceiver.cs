@@ -17,6 +17,16 @@ public abstract class DownloadReceiver
     public virtual bool TakesChunksOffMainThread => false;
 
     /// <summary>
+    /// Set (on any thread) as soon as the request is being disposed, before the dispose waits for the call in
+    /// progress: an off-main call that takes long checks it and gives up, so the main thread does not wait.
+    /// </summary>
+    protected bool AbortRequested => _abortRequested;
+
+    private volatile bool _abortRequested;
+
+    internal void RequestAbort() => _abortRequested = true;
+
+    /// <summary>
     /// Handles bytes 0 to <paramref name="dataLength"/> - 1 of <paramref name="data"/>. The array is
     /// lent for the duration of the call only; copy what must be kept. Returning false aborts the
     /// request as <see cref="WebResult.DataProcessingError"/>.

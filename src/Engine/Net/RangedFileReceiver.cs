@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Security.Cryptography;
 
 namespace Engine.Net;
 
@@ -9,7 +10,8 @@ namespace Engine.Net;
 /// starts it from the answer's first byte. A range that starts past the end of the file or cannot be
 /// read, and any other success status, are refused and leave the file as it was. A body that ends short of what its Content-Range
 /// states, or an answer with no length at all that ends short of the expected length, is never taken
-/// as complete: the request ends as a data-processing error and the bytes stay for the next try.
+/// as complete: the request ends as a data-processing error and the bytes stay for the next try. Nothing is
+/// written past the expected length: a body that goes on beyond it ends the same way, with the file complete.
 /// </summary>
 /// <remarks>
 /// Chunks are written on the transfer's thread, so the frame loop does not limit a download. Every
@@ -22,9 +24,15 @@ public class RangedFileReceiver : DownloadReceiver
     private readonly long _expectedLength;
     private long _written;
     private long _answerLength = -1;
+    private IncrementalHash? _md5;
+    private long _hashedBefore;
+    private string? _digest;
 
     /// <param name="file">Open for writing; what it holds is the resource from its first byte on.</param>
-    /// <param name="expectedLength">The resource's full size when known, else -1: it tells a cut unlengthed body from a whole one.</param>
+    /// <param name="expectedLength">
+    /// The resource's full size when known, else -1: it tells a cut unlengthed body from a whole one, and no byte
+    /// past it is written (an answer that goes on beyond it fails as a data-processing error).
+    /// </param>
     public RangedFileReceiver(FileStream file, long expectedLength = -1)
     {
         ArgumentNullException.ThrowIfNull(file);
@@ -33,6 +41,18 @@ public class RangedFileReceiver : DownloadReceiver
     }
 
     public FileStream File { get; }
+
+    /// <summary>
+    /// Hash the file while it is received: the bytes already on disk before the answer's start first, then
+    /// every byte written. Set before the request is sent.
+    /// </summary>
+    public bool HashContent { get; init; }
+
+    /// <summary>
+    /// The MD5 of the whole file as it stands after a successful answer, in upper-case hexadecimal; null when
+    /// the file was not hashed whole (no <see cref="HashContent"/>, or the request did not succeed).
+    /// </summary>
+    public string? Md5 => Volatile.Read(ref _digest);
 
     /// <summary>What the file holds now; safe while chunks are written.</summary>
     public long LengthOnDisk() => LengthOnDisk(File);
@@ -63,21 +83,36 @@ public class RangedFileReceiver : DownloadReceiver
     /// <summary>Writes the chunk where the answer's body belongs. Override to watch chunks; call this to write them.</summary>
     protected internal override bool ReceiveData(byte[] data, int dataLength)
     {
+        int taken = dataLength;
         lock (File)
         {
-            File.Write(data, 0, dataLength);
+            // Nothing past the expected length reaches the disk: an endless body would fill it.
+            if (_expectedLength >= 0 && File.Position + dataLength > _expectedLength)
+            {
+                taken = (int)Math.Max(0, _expectedLength - File.Position);
+            }
+
+            File.Write(data, 0, taken);
         }
 
-        Interlocked.Add(ref _written, dataLength);
+        // Chunks come one after another on the transfer's thread: hashed in order, outside the lock.
+        _md5?.AppendData(data, 0, taken);
+
+        Interlocked.Add(ref _written, taken);
+        if (taken < dataLength)
+        {
+            throw new InvalidDataException($"the answer goes on past the {_expectedLength} bytes expected");
+        }
+
         return true;
     }
 
     protected internal override void OnResponse(long responseCode, IReadOnlyDictionary<string, string> headers)
     {
+        long start;
         lock (File)
         {
             long onDisk = File.Length;
-            long start;
             if (responseCode == 206)
             {
                 if (!TryParseContentRange(headers, out start, out long last))
@@ -112,6 +147,51 @@ public class RangedFileReceiver : DownloadReceiver
         }
 
         Interlocked.Exchange(ref _written, 0);
+        if (HashContent)
+        {
+            // Outside the lock: the length stays readable meanwhile, and nothing writes before the first chunk.
+            _md5?.Dispose();
+            _md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
+            _hashedBefore = HashPrefix(_md5, File.Name, start, () => AbortRequested);
+        }
+    }
+
+    private static long HashPrefix(IncrementalHash md5, string path, long length, Func<bool> aborted)
+    {
+        if (length == 0)
+        {
+            return 0;
+        }
+
+        using var reader = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, bufferSize: 0, FileOptions.SequentialScan);
+        byte[] buffer = System.Buffers.ArrayPool<byte>.Shared.Rent(1024 * 1024);
+        try
+        {
+            long left = length;
+            while (left > 0)
+            {
+                // Disposing the request waits for this call: a large resumed file must not hold the main thread.
+                if (aborted())
+                {
+                    throw new OperationCanceledException("the request was disposed while the bytes on disk were hashed");
+                }
+
+                int read = reader.Read(buffer, 0, (int)Math.Min(buffer.Length, left));
+                if (read == 0)
+                {
+                    throw new IOException($"{path} ended after {length - left} of the {length} bytes to hash");
+                }
+
+                md5.AppendData(buffer, 0, read);
+                left -= read;
+            }
+
+            return length;
+        }
+        finally
+        {
+            System.Buffers.ArrayPool<byte>.Shared.Return(buffer);
+        }
     }
 
     protected internal override void OnComplete()
@@ -130,6 +210,20 @@ public class RangedFileReceiver : DownloadReceiver
         if (_answerLength == -1 && _expectedLength < 0)
         {
             throw new InvalidDataException("an answer without a length cannot be told from a cut one");
+        }
+
+        if (_md5 is { } md5)
+        {
+            lock (File)
+            {
+                if (_hashedBefore + Written == File.Length)
+                {
+                    Volatile.Write(ref _digest, Convert.ToHexString(md5.GetHashAndReset()));
+                }
+            }
+
+            md5.Dispose();
+            _md5 = null;
         }
     }
 

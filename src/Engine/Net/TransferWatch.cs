@@ -17,7 +17,8 @@ internal sealed class TransferWatch : IDisposable
     private string? _reason;
     private long _windowBytes;
     private bool _waiting;
-    private bool _waitedInWindow;
+    private long _waitStarted;
+    private TimeSpan _waitedInWindow;
     private bool _disposed;
 
     public TransferWatch(TimeProvider time, WebTransferOptions options)
@@ -54,20 +55,27 @@ internal sealed class TransferWatch : IDisposable
     {
         lock (_lock)
         {
-            _waiting = false;
+            if (_waiting)
+            {
+                _waitedInWindow += _time.GetElapsedTime(_waitStarted);
+                _waiting = false;
+            }
         }
 
         _idle?.Change(_options.IdleTimeout, Timeout.InfiniteTimeSpan);
     }
 
-    /// <summary>Waiting for the main thread: that is not the server's silence, nor its slowness.</summary>
+    /// <summary>Waiting for the main thread or the disk: that is not the server's silence, nor its slowness.</summary>
     public void Pause()
     {
         _idle?.Change(Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
         lock (_lock)
         {
-            _waiting = true;
-            _waitedInWindow = true;
+            if (!_waiting)
+            {
+                _waiting = true;
+                _waitStarted = _time.GetTimestamp();
+            }
         }
     }
 
@@ -116,21 +124,33 @@ internal sealed class TransferWatch : IDisposable
     private void CheckSpeed()
     {
         long got;
+        TimeSpan window = _options.LowSpeedTime;
+        TimeSpan waited;
         lock (_lock)
         {
             got = _windowBytes;
             _windowBytes = 0;
-            bool skip = _waiting || _waitedInWindow;
-            _waitedInWindow = false;
-            if (skip)
+            waited = _waitedInWindow;
+            _waitedInWindow = TimeSpan.Zero;
+            if (_waiting)
             {
-                return;
+                long now = _time.GetTimestamp();
+                waited += _time.GetElapsedTime(_waitStarted, now);
+                _waitStarted = now;
             }
         }
 
-        if (got < _options.LowSpeedLimit * _options.LowSpeedTime.TotalSeconds)
+        // Only the time spent waiting for the server counts; a window mostly spent on the main thread or
+        // the disk says nothing about the server's speed. A brief write after every chunk leaves the rule whole.
+        TimeSpan listened = window - waited;
+        if (listened < window / 2)
         {
-            Trip($"Received fewer than {_options.LowSpeedLimit} bytes a second over {_options.LowSpeedTime.TotalSeconds:0.###} seconds");
+            return;
+        }
+
+        if (got < _options.LowSpeedLimit * listened.TotalSeconds)
+        {
+            Trip($"Received fewer than {_options.LowSpeedLimit} bytes a second over {window.TotalSeconds:0.###} seconds");
         }
     }
 

@@ -69,6 +69,8 @@ internal sealed partial class WebTransfer
     /// </summary>
     public void Abort(bool onMainThread = false)
     {
+        // First, so a long call in progress ends soon and the lock below is not held for long.
+        _offMainReceiver?.RequestAbort();
         lock (_gate)
         {
             _stopped = true;

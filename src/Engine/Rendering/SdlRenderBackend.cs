@@ -10,6 +10,7 @@ public abstract unsafe class SdlRenderBackend : IRenderBackend
     private const SDL_PixelFormat RgbaFormat = SDL_PixelFormat.SDL_PIXELFORMAT_ABGR8888;
 
     private SDL_Vertex[] _scratch = new SDL_Vertex[256];
+    private int[] _pending = new int[384];
     private ClipRect? _currentClip;
     private Texture? _white;
     private bool _disposed;
@@ -23,6 +24,15 @@ public abstract unsafe class SdlRenderBackend : IRenderBackend
     public string RendererName { get; private set; } = "";
 
     public int DrawCallCount { get; private set; }
+
+    /// <summary>Quads drawn as rectangle copies since the last <see cref="Present"/>; the rest went through triangles.</summary>
+    public int RectCopyCount { get; private set; }
+
+    /// <summary>
+    /// Draws axis-aligned, unrotated, evenly tinted textured quads as rectangle copies, which both drivers draw
+    /// far faster than triangles and with the same pixels. Off, everything goes through triangles.
+    /// </summary>
+    public bool CopyRects { get; set; } = true;
 
     private protected void Attach(SDL_Renderer* renderer)
     {
@@ -114,6 +124,151 @@ public abstract unsafe class SdlRenderBackend : IRenderBackend
         SDL_SetTextureBlendMode(handle, ToSdl(blend));
 
         SetClip(clip);
+        if (CopyRects && indices.Length % 6 == 0)
+        {
+            DrawQuads(handle, texture, vertices, indices);
+        }
+        else
+        {
+            FillScratch(vertices);
+            RenderTriangles(handle, vertices.Length, indices);
+        }
+
+        DrawCallCount++;
+    }
+
+    /// <summary>
+    /// Quads that are plain rectangles of the texture go as copies; the others (rotated, sheared, flipped, tinted
+    /// per corner, sampling outside the texture) are gathered and go as triangles, in the order they came.
+    /// </summary>
+    private void DrawQuads(SDL_Texture* handle, Texture texture, ReadOnlySpan<Vertex> vertices, ReadOnlySpan<int> indices)
+    {
+        bool converted = false;
+        bool tinted = false;
+        int pending = 0;
+        if (_pending.Length < indices.Length)
+        {
+            _pending = new int[Math.Max(indices.Length, _pending.Length * 2)];
+        }
+
+        for (int q = 0; q < indices.Length; q += 6)
+        {
+            ReadOnlySpan<int> quad = indices.Slice(q, 6);
+            if (!TryRect(vertices, quad, texture, out SDL_FRect src, out SDL_FRect dst, out ColorRgba color))
+            {
+                quad.CopyTo(_pending.AsSpan(pending));
+                pending += 6;
+                continue;
+            }
+
+            if (pending > 0)
+            {
+                if (!converted)
+                {
+                    FillScratch(vertices);
+                    converted = true;
+                }
+
+                RenderTriangles(handle, vertices.Length, _pending.AsSpan(0, pending));
+                pending = 0;
+            }
+
+            SDL_SetTextureColorMod(handle, color.R, color.G, color.B);
+            SDL_SetTextureAlphaMod(handle, color.A);
+            tinted = true;
+            if (!SDL_RenderTexture(Renderer, handle, &src, &dst))
+            {
+                throw SdlError.Fail(nameof(SDL_RenderTexture));
+            }
+
+            RectCopyCount++;
+        }
+
+        if (tinted)
+        {
+            // Triangles carry their own colours; the texture's tint stays neutral for them and for the next draw.
+            SDL_SetTextureColorMod(handle, 255, 255, 255);
+            SDL_SetTextureAlphaMod(handle, 255);
+        }
+
+        if (pending > 0)
+        {
+            if (!converted)
+            {
+                FillScratch(vertices);
+            }
+
+            RenderTriangles(handle, vertices.Length, _pending.AsSpan(0, pending));
+        }
+    }
+
+    /// <summary>
+    /// Whether two triangles (a, b, c) and (a, c, d) cover an axis-aligned rectangle whose texture coordinates
+    /// follow x and y alone, unflipped and inside the texture, with one colour at every corner.
+    /// </summary>
+    private static bool TryRect(ReadOnlySpan<Vertex> v, ReadOnlySpan<int> quad, Texture texture, out SDL_FRect src, out SDL_FRect dst, out ColorRgba color)
+    {
+        src = default;
+        dst = default;
+        color = default;
+        if (quad[3] != quad[0] || quad[4] != quad[2])
+        {
+            return false;
+        }
+
+        Vertex a = v[quad[0]], b = v[quad[1]], c = v[quad[2]], d = v[quad[5]];
+        if (a.X == c.X || a.Y == c.Y || a.Color != b.Color || a.Color != c.Color || a.Color != d.Color)
+        {
+            return false;
+        }
+
+        // b and d are the two other corners, in either order.
+        bool bSharesX = b.X == a.X && b.Y == c.Y && d.X == c.X && d.Y == a.Y;
+        bool bSharesY = b.Y == a.Y && b.X == c.X && d.Y == c.Y && d.X == a.X;
+        if (!bSharesX && !bSharesY)
+        {
+            return false;
+        }
+
+        // Texture coordinates that depend on x alone and y alone: corners on one edge share them.
+        Vertex sameXAsA = bSharesX ? b : d, sameYAsA = bSharesX ? d : b;
+        if (sameXAsA.U != a.U || sameYAsA.V != a.V || sameXAsA.V != c.V || sameYAsA.U != c.U)
+        {
+            return false;
+        }
+
+        (Vertex left, Vertex right) = a.X < c.X ? (a, c) : (c, a);
+        (Vertex top, Vertex bottom) = a.Y < c.Y ? (a, c) : (c, a);
+        float u0 = left.U, u1 = right.U, v0 = top.V, v1 = bottom.V;
+        if (u0 >= u1 || v0 >= v1 || u0 < 0f || v0 < 0f || u1 > 1f || v1 > 1f)
+        {
+            return false;
+        }
+
+        src = new SDL_FRect { x = u0 * texture.Width, y = v0 * texture.Height, w = (u1 - u0) * texture.Width, h = (v1 - v0) * texture.Height };
+        dst = new SDL_FRect { x = left.X, y = top.Y, w = right.X - left.X, h = bottom.Y - top.Y };
+        color = a.Color;
+
+        // Whole pixels onto whole texels, one for one: a copy then gives the triangles' pixels. Scaled or between
+        // pixels, the two sample differently at the edges. One texel (a plain colour) stretches the same either way.
+        bool oneTexel = texture.Width == 1 && texture.Height == 1;
+        if (!IsWhole(dst.x) || !IsWhole(dst.y) || !IsWhole(dst.w) || !IsWhole(dst.h)
+            || (!oneTexel && (!IsWhole(src.x) || !IsWhole(src.y) || MathF.Abs(src.w - dst.w) > 1e-3f || MathF.Abs(src.h - dst.h) > 1e-3f)))
+        {
+            return false;
+        }
+
+        dst = new SDL_FRect { x = MathF.Round(dst.x), y = MathF.Round(dst.y), w = MathF.Round(dst.w), h = MathF.Round(dst.h) };
+        src = oneTexel
+            ? new SDL_FRect { x = 0f, y = 0f, w = 1f, h = 1f }
+            : new SDL_FRect { x = MathF.Round(src.x), y = MathF.Round(src.y), w = dst.w, h = dst.h };
+        return true;
+    }
+
+    private static bool IsWhole(float value) => MathF.Abs(value - MathF.Round(value)) < 1e-3f;
+
+    private void FillScratch(ReadOnlySpan<Vertex> vertices)
+    {
         if (_scratch.Length < vertices.Length)
         {
             _scratch = new SDL_Vertex[Math.Max(vertices.Length, _scratch.Length * 2)];
@@ -129,17 +284,18 @@ public abstract unsafe class SdlRenderBackend : IRenderBackend
                 color = new SDL_FColor { r = v.Color.R / 255f, g = v.Color.G / 255f, b = v.Color.B / 255f, a = v.Color.A / 255f },
             };
         }
+    }
 
+    private void RenderTriangles(SDL_Texture* handle, int vertexCount, ReadOnlySpan<int> indices)
+    {
         fixed (SDL_Vertex* vp = _scratch)
         fixed (int* ip = indices)
         {
-            if (!SDL_RenderGeometry(Renderer, handle, vp, vertices.Length, ip, indices.Length))
+            if (!SDL_RenderGeometry(Renderer, handle, vp, vertexCount, ip, indices.Length))
             {
                 throw SdlError.Fail(nameof(SDL_RenderGeometry));
             }
         }
-
-        DrawCallCount++;
     }
 
     public void Present()
@@ -147,6 +303,7 @@ public abstract unsafe class SdlRenderBackend : IRenderBackend
         ThrowIfDisposed();
         SDL_RenderPresent(Renderer);
         DrawCallCount = 0;
+        RectCopyCount = 0;
     }
 
     public RgbaImage ReadPixels()

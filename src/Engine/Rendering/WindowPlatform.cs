@@ -82,7 +82,6 @@ public sealed unsafe class WindowPlatform : IRenderPlatform, IDisposable
     public void PumpInput()
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
-        Display.Limiter.BeginFrame();
         SDL_Event e;
         while (SDL_PollEvent(&e))
         {
@@ -126,14 +125,12 @@ public sealed unsafe class WindowPlatform : IRenderPlatform, IDisposable
         LastFrame = PlatformFrame.Render(Backend, ClearColor, Draw, CaptureFrames, LastFrame, out TimeSpan present);
         LastPresentTime = present;
         FrameCount++;
-        Display.Limiter.EndFrame();
     }
 
     public void SkipFrame()
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
         SkippedFrameCount++;
-        Display.Limiter.EndFrame();
     }
 
     /// <summary>Events after which the window's pixels may be gone or stale, whatever the scene holds.</summary>

@@ -20,11 +20,11 @@ public enum LauncherPlatform
 /// <summary>What one start of the launcher takes from its caller; everything else comes from the content folder.</summary>
 public sealed class LauncherBootOptions
 {
-    /// <summary>The width of the window and of the offscreen screen.</summary>
-    public const int ScreenWidth = 1280;
+    /// <summary>The width of the window and of the offscreen screen: the headless display's own, so tests and the executable agree.</summary>
+    public const int ScreenWidth = Engine.Display.HeadlessDisplay.DefaultWidth;
 
     /// <summary>The height of the window and of the offscreen screen.</summary>
-    public const int ScreenHeight = 720;
+    public const int ScreenHeight = Engine.Display.HeadlessDisplay.DefaultHeight;
 
     /// <summary>The installed content: Scenes/launcher.scene.json, Art, Fonts, Docs and settings.json.</summary>
     public required string ContentFolder { get; init; }

@@ -108,6 +108,39 @@ public sealed class TaskTests : IDisposable
     }
 
     [Fact]
+    public async Task AFlowThatNeverSawAHostHasNoneCurrentWhileOthersLive()
+    {
+        // Work started without the creating flow's context, as a thread of a library's own would be.
+        Task<(EngineHost? Seen, Exception? Asked)> elsewhere;
+        using (ExecutionContext.SuppressFlow())
+        {
+            elsewhere = Task.Run<(EngineHost? Seen, Exception? Asked)>(() =>
+            {
+                EngineHost? seen = EngineHost.CurrentOrNull;
+                Exception? asked = Record.Exception(() => EngineHost.Current);
+                return (seen, asked);
+            });
+        }
+
+        (EngineHost? seenThere, Exception? askedThere) = await elsewhere;
+
+        Assert.Same(Host, EngineHost.Current);
+        Assert.Null(seenThere);
+        Assert.Contains("no engine host is current", Assert.IsType<InvalidOperationException>(askedThere).Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void ADisposedHostIsNotCurrentAnyMore()
+    {
+        var t = new TestHost();
+        t.Dispose();
+
+        Assert.Null(EngineHost.CurrentOrNull);
+        Assert.Throws<InvalidOperationException>(() => EngineHost.Current);
+        Host.MakeCurrent();
+    }
+
+    [Fact]
     public void UnobservedTaskFailuresAreLoggedByAListeningHostAndNotAfterItIsDisposed()
     {
         var host = new EngineHost(new HostOptions { Clock = new FakeClock(), PersistentDataPath = Path.Combine(Path.GetTempPath(), "unused-" + Guid.NewGuid()) });

@@ -1,3 +1,4 @@
+using Engine.Hosting;
 using Engine.Input;
 using Engine.Rendering;
 using Engine.Tests.Display;
@@ -23,12 +24,13 @@ public sealed class WindowInputTests : WindowTest
         t.Host.AttachPlatform(platform);
         // Paced frames: the click arrives within a few; the frame count is only a guard against a hang.
         platform.Display.TargetFrameRate = 60;
-        t.Host.RunFrames(3);
+        var paced = new FrameLoop(t.Host, () => platform.Display.TargetFrameRate);
+        paced.RunUntil(() => false, maxFrames: 3);
 
         XDisplay.RunXdotool($"search --sync --name \"{title}\" mousemove --window %1 100 80 click 1");
 
         var events = new List<InputEvent>();
-        t.Host.RunUntil(
+        paced.RunUntil(
             () =>
             {
                 events.AddRange(t.Host.Input.FrameEvents);

@@ -23,6 +23,8 @@ public sealed class RangedFileReceiverTests : IDisposable
     [InlineData("unlengthed 206 cut short", false, 6000)]
     [InlineData("unlengthed 200 cut short", false, 5000)]
     [InlineData("unlengthed 200 with no expected size", false, Size)]
+    [InlineData("200 that goes on past the expected size", false, Size)]
+    [InlineData("unlengthed 200 without end", false, Size)]
     public void Answer_IsPlacedWhereItBelongsAndACutIsNeverComplete(string answerKind, bool succeeds, int lengthAfter)
     {
         byte[] onDisk = _content[..1000];
@@ -44,24 +46,30 @@ public sealed class RangedFileReceiverTests : IDisposable
             "unlengthed 206 cut short" => ScriptedAnswer.ForRange(_content, "bytes=1000-200000").WithoutHeader("Content-Length").CutAfter(5000),
             "unlengthed 200 cut short" => ScriptedAnswer.Ok(_content).WithoutHeader("Content-Length").CutAfter(5000),
             "unlengthed 200 with no expected size" => ScriptedAnswer.Ok(_content).WithoutHeader("Content-Length"),
+            "200 that goes on past the expected size" => ScriptedAnswer.Ok([.. _content, .. new byte[5000]]),
+            "unlengthed 200 without end" => ScriptedAnswer.WithStatus(200).Chunk(_content).Endless(),
             _ => throw new ArgumentOutOfRangeException(nameof(answerKind)),
         };
         _host.Net.Answer(Url, answer);
         string path = _temp.WriteFile("part.bin", onDisk);
         long expected = answerKind == "unlengthed 200 with no expected size" ? -1 : Size;
 
+        RangedFileReceiver receiver;
         using (FileStream file = RangedFileReceiver.OpenAppend(path))
         {
             using WebRequest request = WebRequest.Get(Url);
-            request.Receiver = new RangedFileReceiver(file, expected);
+            request.Receiver = receiver = new RangedFileReceiver(file, expected) { HashContent = true };
             request.SetRequestHeader("Range", $"bytes={file.Length}-{Size}");
             _host.Send(request);
-            Assert.True(_host.RunUntil(() => request.IsDone));
+            Assert.True(_host.RunUntil(() => request.IsDone, 600));
 
             Assert.Equal(succeeds ? WebResult.Success : WebResult.DataProcessingError, request.Result);
         }
 
         byte[] after = File.ReadAllBytes(path);
+
+        // Hashed as it arrived, the bytes kept on disk first: the digest is the whole file's, and only after a success.
+        Assert.Equal(succeeds ? Convert.ToHexString(System.Security.Cryptography.MD5.HashData(after)) : null, receiver.Md5);
         Assert.Equal(lengthAfter, after.Length);
         byte[] right = answerKind is "206 past the end of the file" or "206 without a Content-Range" or "204 to a ranged request" ? onDisk : _content[..lengthAfter];
         Assert.Equal(right, after);

@@ -33,16 +33,18 @@ public sealed class DisplaySettingsWindowTests : WindowTest
         t.Host.Scenes.AssetResolver = new Assets(font);
         t.Host.Scenes.LoadScene(SceneDocument.Parse(ScreenScenes.LauncherScene(DisplaySettingsTests.PanelObject()), "(test)"));
         platform.Display.TargetFrameRate = 60;
-        t.Host.RunFrames(2);
+        // Paced frames, as the launcher's loop runs them: the window system answers in real time.
+        var paced = new FrameLoop(t.Host, () => platform.Display.TargetFrameRate);
+        paced.RunUntil(() => false, maxFrames: 2);
         WindowDisplay display = platform.Display;
         DisplayMode wanted = display.SupportedResolutions[0];
         Assert.NotEqual((wanted.Width, wanted.Height), (display.ScreenWidth, display.ScreenHeight));
 
-        Click(t.Host, platform, Panel + "/fenbianlv/fbl_arrow");
-        Click(t.Host, platform, Panel + "/fenbianlv/accoutn_list/grid/" + wanted.Width + "x" + wanted.Height + "xfbl");
-        Click(t.Host, platform, Panel + "/okgame");
+        Click(t.Host, platform, Panel + "/fenbianlv/fbl_arrow", paced);
+        Click(t.Host, platform, Panel + "/fenbianlv/accoutn_list/grid/" + wanted.Width + "x" + wanted.Height + "xfbl", paced);
+        Click(t.Host, platform, Panel + "/okgame", paced);
 
-        Assert.True(t.Host.RunUntil(() => display.ScreenWidth == wanted.Width && display.ScreenHeight == wanted.Height, HangGuardFrames),
+        Assert.True(paced.RunUntil(() => display.ScreenWidth == wanted.Width && display.ScreenHeight == wanted.Height, HangGuardFrames),
             $"the window is {display.ScreenWidth}x{display.ScreenHeight}, not {wanted.Width}x{wanted.Height}");
         Assert.False(display.FullScreen);
         Assert.Equal("1_3_" + wanted.Width + "x" + wanted.Height + "_0", t.Host.Preferences.GetString("_fenbianlv"));
@@ -52,27 +54,27 @@ public sealed class DisplaySettingsWindowTests : WindowTest
         // the flag; here the window must at least come back windowed at the chosen size.
         SceneObject panel = t.Host.Scenes.FindByPath(ScreenScenes.Root)!.Find("fbl")!;
         panel.SetActive(true);
-        t.Host.RunFrame();
-        Click(t.Host, platform, Panel + "/quanping");
-        Click(t.Host, platform, Panel + "/okgame");
+        paced.Step();
+        Click(t.Host, platform, Panel + "/quanping", paced);
+        Click(t.Host, platform, Panel + "/okgame", paced);
         Assert.Equal("0_3_" + wanted.Width + "x" + wanted.Height + "_0", t.Host.Preferences.GetString("_fenbianlv"));
         if (!XDisplay.StartedXvfb)
         {
-            Assert.True(t.Host.RunUntil(() => display.FullScreen, HangGuardFrames), "the window did not go full screen");
+            Assert.True(paced.RunUntil(() => display.FullScreen, HangGuardFrames), "the window did not go full screen");
         }
 
         panel.SetActive(true);
-        t.Host.RunFrame();
-        Click(t.Host, platform, Panel + "/quanping");
-        Click(t.Host, platform, Panel + "/okgame");
-        Assert.True(t.Host.RunUntil(() => !display.FullScreen, HangGuardFrames), "the window stayed full screen");
+        paced.Step();
+        Click(t.Host, platform, Panel + "/quanping", paced);
+        Click(t.Host, platform, Panel + "/okgame", paced);
+        Assert.True(paced.RunUntil(() => !display.FullScreen, HangGuardFrames), "the window stayed full screen");
         Assert.Equal("1_3_" + wanted.Width + "x" + wanted.Height + "_0", t.Host.Preferences.GetString("_fenbianlv"));
         Assert.Equal((wanted.Width, wanted.Height), (display.ScreenWidth, display.ScreenHeight));
         Assert.Empty(t.Errors);
     }
 
     /// <summary>Presses and releases at an object's collider, seen through the kit's camera, as the harness does.</summary>
-    private static void Click(EngineHost host, WindowPlatform platform, string path)
+    private static void Click(EngineHost host, WindowPlatform platform, string path, FrameLoop paced)
     {
         SceneObject target = host.Scenes.FindByPath(path) ?? throw new Xunit.Sdk.XunitException("no active object at " + path);
         BoxCollider box = target.GetComponent<BoxCollider>()!;
@@ -80,9 +82,9 @@ public sealed class DisplaySettingsWindowTests : WindowTest
         Assert.Same(target, UICamera.mainCamera.Raycast(point));
         platform.Input.InjectPointerMove(point.X, point.Y);
         platform.Input.InjectPointerDown(point.X, point.Y);
-        host.RunFrame();
+        paced.Step();
         platform.Input.InjectPointerUp(point.X, point.Y);
-        host.RunFrame();
+        paced.Step();
     }
 
     private sealed class Assets : IAssetResolver

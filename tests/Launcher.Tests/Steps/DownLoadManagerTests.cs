@@ -215,6 +215,89 @@ public sealed class DownLoadManagerTests : IDisposable
         Assert.All(_reports, r => Assert.True(r.Speed >= 0, "speed " + r.Speed));
     }
 
+    public static TheoryData<string> HashedParts => new() { "fetched whole", "resumed", "resumed over damaged bytes" };
+
+    [Theory]
+    [MemberData(nameof(HashedParts))]
+    public void A_part_is_hashed_as_it_arrives_and_the_download_ends_in_the_pass_that_releases_it(string start)
+    {
+        byte[] a = _server.Serve("step/a.zip", 400_000, 1);
+        if (start != "fetched whole")
+        {
+            byte[] head = a[..150_000];
+            if (start == "resumed over damaged bytes")
+            {
+                head[100] ^= 0xFF;
+            }
+
+            _server.OnDisk("a.zip", head);
+        }
+
+        var list = new StreamConfig();
+        list.md5file.Add(new Md5File { name = "a.zip", size = a.Length, md5 = Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(a)) });
+        float released = -1;
+        float ended = -1;
+        _server.Test.Host.Log.Received += (message, _, _) =>
+        {
+            if (message == "dispose:a.zip")
+            {
+                released = _server.Test.Host.Time.TimeSinceStart;
+            }
+        };
+
+        Task download = _server.OnMainThread(() => DownLoadManager.Instance.DownLoad(list, _server.Url("step/"), _server.Store, Report)
+            .ContinueWith(_ => ended = _server.Test.Host.Time.TimeSinceStart, TaskScheduler.FromCurrentSynchronizationContext()));
+        _server.Complete(download);
+
+        Assert.Equal(a, _server.Stored("a.zip"));
+        bool damaged = start == "resumed over damaged bytes";
+        Assert.Equal(damaged, _server.LogTexts.Any(t => t.StartsWith("part md5 mismatch: a.zip", StringComparison.Ordinal)));
+        Assert.Equal(damaged ? 2 : 1, _server.Requests("/step/").Length);
+
+        // No second reading of the part and no wait for the next poll: the end follows the release at once.
+        Assert.InRange(ended - released, 0f, 0.1f);
+    }
+
+    public static TheoryData<int> DamagedCopies => new() { 1, 2 };
+
+    [Theory]
+    [MemberData(nameof(DamagedCopies))]
+    public void A_part_damaged_once_is_fetched_again_in_the_same_attempt_and_twice_fails_it(int damaged)
+    {
+        byte[] a = _server.Serve("step/a.zip", 200_000, 1);
+        byte[] b = _server.Serve("step/b.zip", 600_000, 2);
+        byte[] bad = (byte[])a.Clone();
+        bad[1000] ^= 0xFF;
+        _server.Serve("bad/a.zip", bad);
+        string badPath = Path.Combine(_server.Root, "bad/a.zip");
+        UpdateServer.ServerBehavior aPath = _server.Server.ForPath("/step/a.zip");
+        aPath.SubstituteOnce = badPath;
+        int copiesLeft = damaged - 1;
+        _server.Server.Behavior.TransferStarted += t =>
+        {
+            // Damaged again when fetched again, as often as asked.
+            if (t.Substitute && Interlocked.Decrement(ref copiesLeft) >= 0)
+            {
+                Volatile.Write(ref aPath.SubstituteOnce, badPath);
+            }
+        };
+
+        // b is still arriving while a is checked: a failure of a alone must not cost b anything.
+        _server.Server.ForPath("/step/b.zip").ThrottleBytesPerSecond = 600_000;
+        var list = new StreamConfig();
+        foreach ((string name, byte[] content) in new[] { ("a.zip", a), ("b.zip", b) })
+        {
+            list.md5file.Add(new Md5File { name = name, size = content.Length, md5 = Convert.ToHexString(System.Security.Cryptography.MD5.HashData(content)) });
+        }
+
+        _server.Complete(_server.OnMainThread(() => DownLoadManager.Instance.DownLoad(list, _server.Url("step/"), _server.Store, Report)));
+
+        Assert.Equal(a, _server.Stored("a.zip"));
+        Assert.Equal(b, _server.Stored("b.zip"));
+        Assert.Equal(damaged == 1 ? 2 : 3, _server.Requests("/step/a.zip").Length);
+        Assert.Equal(damaged == 1 ? 1 : 2, _server.Requests("/step/b.zip").Length);
+    }
+
     [Fact]
     public void A_part_whose_md5_cannot_be_read_fails_the_attempt_and_keeps_its_bytes()
     {
@@ -233,6 +316,29 @@ public sealed class DownLoadManagerTests : IDisposable
         Assert.Empty(_server.Requests("/step/"));
         Assert.Equal(a, _server.Stored("a.zip"));
         Assert.DoesNotContain(_server.LogTexts, t => t.StartsWith("part md5 mismatch", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_body_without_end_writes_no_byte_past_the_listed_size_and_cannot_starve_the_md5_check()
+    {
+        byte[] a = _server.Serve("step/a.zip", 300_000, 1);
+        var list = new StreamConfig();
+        list.md5file.Add(new Md5File { name = "a.zip", size = a.Length, md5 = Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(a)) });
+        _server.Behavior.EndlessBody = true;
+
+        long most = 0;
+        Task download = _server.OnMainThread(() => DownLoadManager.Instance.DownLoad(list, _server.Url("step/"), _server.Store, Report));
+        _server.RunUntil(() =>
+        {
+            most = Math.Max(most, new FileInfo(_server.Store + "a.zip").Length);
+            return most > a.Length || _server.LogTexts.Any(t => t.StartsWith("part md5 mismatch: a.zip", StringComparison.Ordinal));
+        });
+        Assert.Equal(a.Length, most);
+        Assert.Contains(_server.LogTexts, t => t.StartsWith("download failed: a.zip: Receiver failed: InvalidDataException: the answer goes on past the 300000 bytes expected", StringComparison.Ordinal));
+
+        _server.Behavior.EndlessBody = false;
+        _server.Complete(download);
+        Assert.Equal(a, _server.Stored("a.zip"));
     }
 
     [Fact]

@@ -25,7 +25,8 @@ public sealed class KillProofFaultTests(ITestOutputHelper output)
 {
     [Theory]
     [InlineData("resume-from-zero", "starts at byte 0")]
-    [InlineData("commit-early", "inside the third part's extraction: installed 76.2.4, expected 76.1.3")]
+    // The commit is in before the point inside the extraction is announced, or even before the late extraction gets there.
+    [InlineData("commit-early", "inside the third part's extraction")]
     [InlineData("skip-part-md5", "differ from a clean update")]
     public void A_broken_step_fails_the_kill_proof(string fault, string shows)
     {

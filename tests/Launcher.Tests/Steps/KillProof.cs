@@ -23,10 +23,10 @@ internal sealed class KillProof : IDisposable
     /// <summary>The server's largest single write: the most of a body that can be in flight when a request ends.</summary>
     private const long Chunk = 64 * 1024;
 
-    private const long Throttle = 400_000;
+    private const long Throttle = 200_000;
     private const string Archive = "76.5.zip";
     private static readonly TimeSpan s_hangGuard = TimeSpan.FromSeconds(90);
-    private static readonly int[] s_partSizes = [150_000, 400_000, 900_000, 500_000, 700_000];
+    private static readonly int[] s_partSizes = [150_000, 300_000, 600_000, 350_000, 450_000];
 
     private readonly string _folder = Directory.CreateTempSubdirectory("steps-kill-").FullName;
     private readonly UpdateServerHost _server;
@@ -89,7 +89,7 @@ internal sealed class KillProof : IDisposable
         var stages = new List<Stage>
         {
             // p1 arrives damaged (a valid zip of the same size, other bytes): only its listed MD5 tells.
-            // p3 answers once p1's damaged copy is sent, and stalls 300,000 bytes in.
+            // p3 answers once p1's damaged copy is sent, and stalls 200,000 bytes in.
             new("a part mid-file", disk =>
             {
                 var damagedSent = new TaskCompletionSource();
@@ -103,15 +103,15 @@ internal sealed class KillProof : IDisposable
                     }
                 };
                 Part("p3.zip").HoldUntil = damagedSent.Task;
-                Interlocked.Exchange(ref Part("p3.zip").StallAfterBytes, 300_000);
-                return "file:" + PartFile("p3.zip") + ":300000";
+                Interlocked.Exchange(ref Part("p3.zip").StallAfterBytes, 200_000);
+                return "file:" + PartFile("p3.zip") + ":200000";
             }, (disk, _) => Between(disk, "p3.zip", 0, p3)),
 
-            // Resumed and cut again: p3 stalls 250,000 bytes after where it resumed.
+            // Resumed and cut again: p3 stalls 150,000 bytes after where it resumed.
             new("the same part mid-file again", disk =>
             {
-                Interlocked.Exchange(ref Part("p3.zip").StallAfterBytes, 250_000);
-                return "file:" + PartFile("p3.zip") + ":" + (disk.GetValueOrDefault("p3.zip") + 250_000);
+                Interlocked.Exchange(ref Part("p3.zip").StallAfterBytes, 150_000);
+                return "file:" + PartFile("p3.zip") + ":" + (disk.GetValueOrDefault("p3.zip") + 150_000);
             }, (disk, _) => Between(disk, "p3.zip", 0, p3)),
 
             new("inside the third part's extraction", _ => "entry:data/p3.bin", (_, installed) => Installed(installed, "76.1.3")),
@@ -122,8 +122,8 @@ internal sealed class KillProof : IDisposable
 
             new("the low archive mid-file", _ =>
             {
-                Interlocked.Exchange(ref ArchiveBehavior().StallAfterBytes, 300_000);
-                return "file:persistent/" + Archive + ":300000";
+                Interlocked.Exchange(ref ArchiveBehavior().StallAfterBytes, 200_000);
+                return "file:persistent/" + Archive + ":200000";
             }, (disk, installed) => Installed(installed, "76.2.4").Concat(Between(disk, Archive, 0, low))),
 
             new("inside the low archive's extraction", _ => "entry:low/five.bin", (disk, installed) =>
@@ -422,14 +422,16 @@ internal sealed class KillProof : IDisposable
             bool committed = name == Archive ? string.CompareOrdinal(installed, "76.2.5") >= 0 : string.CompareOrdinal(installed, "76.2.4") >= 0;
             long has = after.TryGetValue(name, out long length) ? length : committed && (had > 0 || served > 0) ? size : 0;
             long allowed = 0;
-            foreach (ServedTransfer transfer in own)
+            for (int i = 0; i < own.Length; i++)
             {
+                ServedTransfer transfer = own[i];
                 if (atKill.TryGetValue(transfer, out long sentThen))
                 {
                     allowed += Chunk + (transfer.Sent - sentThen);
                 }
-                else if (transfer.Sent < transfer.Count)
+                else if (transfer.Sent < transfer.Count || i < own.Length - 1)
                 {
+                    // Cut short by either side (another GET of the file followed): what was on its way was lost.
                     allowed += Chunk;
                 }
             }
@@ -547,11 +549,11 @@ internal sealed class KillProof : IDisposable
         Serve("res/76/2/version.json", Encoding.UTF8.GetBytes(JsonRecordMapper.ToJson(middle)));
         Serve("res/76/2/zipfile.json", Encoding.UTF8.GetBytes(JsonRecordMapper.ToJson(list)));
 
-        byte[] low = Zip(("low/five.bin", Random(800_000, 99)), ("low/five.txt", Encoding.UTF8.GetBytes("five")), ("shared.txt", Encoding.UTF8.GetBytes("from low")));
+        byte[] low = Zip(("low/five.bin", Random(500_000, 99)), ("low/five.txt", Encoding.UTF8.GetBytes("five")), ("shared.txt", Encoding.UTF8.GetBytes("from low")));
         _sizes[Archive] = low.Length;
         _requestPaths[Archive] = "/res/76/" + Archive;
         var description = new GameConfig { bigVersion = 76, lowVersion = 5, themd5 = Convert.ToHexString(MD5.HashData(low)) };
-        description.md5file.Add(new Md5File { name = "low/five.bin", size = 800_000, md5 = "l5" });
+        description.md5file.Add(new Md5File { name = "low/five.bin", size = 500_000, md5 = "l5" });
         Serve("res/76/76.5.json", Encoding.UTF8.GetBytes(JsonRecordMapper.ToJson(description)));
         Serve("res/76/" + Archive, low);
 

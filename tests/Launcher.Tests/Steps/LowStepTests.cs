@@ -110,6 +110,76 @@ public sealed class LowStepTests : IDisposable
     }
 
     [Fact]
+    public void An_archive_served_without_end_stops_at_its_length_and_fails_the_request()
+    {
+        byte[] four = ArchiveOfExactly(1_048_576);
+        _scene.Installed(middle: 1, low: 3);
+        _scene.Target(middle: 1, low: 4);
+        _scene.LowStep(4, four);
+        _scene.Server.Server.ForPath("/res/76/76.4.zip").EndlessBody = true;
+
+        long most = 0;
+        _scene.Check();
+        _scene.RunUntil(() =>
+        {
+            most = File.Exists(Archive(4)) ? Math.Max(most, new FileInfo(Archive(4)).Length) : 0;
+            return most > four.Length || _scene.Prompted("20148");
+        });
+
+        Assert.Equal(four.Length, most);
+        Assert.Contains(_scene.Log, l => l.Contains("the answer goes on past the " + four.Length + " bytes expected", StringComparison.Ordinal));
+        Assert.False(_scene.Committed("76.1.4"));
+    }
+
+    [Fact]
+    public void The_archive_is_extracted_from_its_file_and_a_failed_extraction_holds_none_of_it_in_memory()
+    {
+        // Checked by its MD5, yet it fails to extract: its first entry's data is damaged.
+        byte[] damaged = StepScene.Damaged(StepScene.Zip(("a.txt", new string('x', 4000))));
+        _scene.Installed(middle: 1, low: 3);
+        _scene.Target(middle: 1, low: 4);
+        _scene.LowStep(4, damaged);
+
+        bool held = false;
+        _scene.Check();
+        _scene.RunUntil(() =>
+        {
+            held |= _scene.Hot.bytes is not null;
+            return _scene.Prompted("21494");
+        });
+
+        Assert.False(held);
+        Assert.Equal(damaged, File.ReadAllBytes(Archive(4)));
+        Assert.Contains(damaged.Length + ":" + Archive(4), _scene.Log);
+    }
+
+    public static TheoryData<string> ResumedArchives => new() { "sound", "damaged on disk" };
+
+    [Theory]
+    [MemberData(nameof(ResumedArchives))]
+    public void A_resumed_archive_is_checked_over_the_bytes_on_disk_and_those_received(string onDisk)
+    {
+        byte[] archive = ArchiveOfExactly(2 * 1_048_576);
+        byte[] head = archive[..1_500_000];
+        if (onDisk == "damaged on disk")
+        {
+            head[1000] ^= 0xFF;
+        }
+
+        _scene.Installed(middle: 1, low: 3);
+        _scene.Target(middle: 1, low: 4);
+        _scene.LowStep(4, archive);
+        Directory.CreateDirectory(_scene.Persistent);
+        File.WriteAllBytes(Archive(4), head);
+
+        _scene.Check();
+        _scene.RunUntil(() => _scene.Committed("76.1.4") || _scene.Prompted("20907"));
+
+        Assert.Equal(onDisk == "sound", _scene.Committed("76.1.4"));
+        Assert.Contains("GET /res/76/76.4.zip bytes=1500000-" + archive.Length, _scene.Server.Requests("/res/76/76.4.zip"));
+    }
+
+    [Fact]
     public void An_archive_already_complete_on_disk_is_not_asked_for_again()
     {
         _scene.Texts(("20832", "Updating"), ("20904", "already here"), ("20833", "checked"));

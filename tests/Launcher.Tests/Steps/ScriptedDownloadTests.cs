@@ -1,3 +1,4 @@
+using Engine.Hosting;
 using Launcher.Tests.Support;
 
 namespace Launcher.Tests.Steps;
@@ -74,6 +75,44 @@ public sealed class ScriptedDownloadTests : IDisposable
         Assert.Equal(["bytes=0-100000", "bytes=40000-100000"], _net.Requests.Select(r => r.Header("Range")));
         Assert.Equal(a, File.ReadAllBytes(_store + "a.zip"));
         Assert.Contains(_test.Log.Entries, e => e.Message.StartsWith("download failed: a.zip", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("part")]
+    [InlineData("low archive")]
+    public void A_download_that_trickles_a_byte_a_second_ends_by_the_low_speed_rule_after_thirty_seconds(string kind)
+    {
+        const string Reason = "Received fewer than 1024 bytes a second over 30 seconds";
+        var content = new byte[100_000];
+        new Random(7).NextBytes(content);
+        _net.Answer(r => r.Url.AbsolutePath != "/step/a.zip" ? null
+            : r.IsHead ? ScriptedAnswer.WithStatus(200).Header("Content-Length", "100000")
+            : ScriptedAnswer.WithStatus(200).Header("Content-Length", "100000").Body(content, chunkSize: 1, secondsBetween: 1));
+        _test.Host.Network.Override = Engine.Net.NetworkState.LocalArea;
+        var dialogs = new StepDialogs(_test);
+        Func<bool> ended;
+        if (kind == "part")
+        {
+            var list = new StreamConfig();
+            list.md5file.Add(new Md5File { name = "a.zip", size = content.Length });
+            _test.Host.Post(() => _ = DownLoadManager.Instance.DownLoad(list, "http://cdn.test/step/", _store, (_, _, _) => { }));
+            ended = () => _test.Log.Entries.Any(e => e.Message == "download failed: a.zip: " + Reason);
+        }
+        else
+        {
+            HotUpdate hot = _test.Find<HotUpdate>(ShippedScene.Panel);
+            string path = Path.Combine(_test.Folder, "76.4.zip");
+            _test.Host.Post(() => _test.Host.StartRoutine(hot.get_web_file("http://cdn.test/step/a.zip", path, null, null)));
+            ended = () => dialogs.IsShowing("20148")
+                && _test.Log.Entries.Any(e => e.Message == "download break: http://cdn.test/step/a.zip: " + Reason);
+        }
+
+        _test.Host.RunFrames(60 * 29);
+        Assert.False(ended());
+
+        _test.Host.RunFrames(60 * 3);
+        Assert.True(ended());
+        Assert.InRange(_net.Requests.Count(r => !r.IsHead && r.Url.AbsolutePath == "/step/a.zip"), 1, 2);
     }
 
     [Fact]

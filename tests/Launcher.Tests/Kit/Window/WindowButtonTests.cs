@@ -30,7 +30,7 @@ public sealed class WindowButtonTests : WindowTest
 
             // Paced frames: the click arrives within a few; the frame count is only a guard against a hang.
             platform.Display.TargetFrameRate = 60;
-            host.RunUntil(() => handler.calls.Contains("click okgame"), maxFrames: 1200);
+            new FrameLoop(host, () => platform.Display.TargetFrameRate).RunUntil(() => handler.calls.Contains("click okgame"), maxFrames: 1200);
 
             Assert.Equal(new[] { "click okgame" }, handler.calls);
             Assert.Empty(test.Errors);
@@ -49,8 +49,9 @@ public sealed class WindowButtonTests : WindowTest
             XDisplay.RunXdotool($"search --sync --name \"{title}\" mousemove --window %1 230 125 click --repeat 10 --delay 30 1");
 
             platform.Display.TargetFrameRate = 60;
-            host.RunUntil(() => handler.calls.Count >= 10, maxFrames: 1200);
-            host.RunFrames(10);
+            var paced = new FrameLoop(host, () => platform.Display.TargetFrameRate);
+            paced.RunUntil(() => handler.calls.Count >= 10, maxFrames: 1200);
+            paced.RunUntil(() => false, maxFrames: 10);
 
             Assert.Equal(Enumerable.Repeat("click okgame", 10), handler.calls);
             Assert.Empty(test.Errors);

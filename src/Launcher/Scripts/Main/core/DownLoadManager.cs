@@ -31,6 +31,12 @@ public class DownLoadManager
     private readonly HashSet<string> _verified = new HashSet<string>(StringComparer.Ordinal);
     private readonly Dictionary<string, Task<string>> _checks = new Dictionary<string, Task<string>>(StringComparer.Ordinal);
 
+    // Digests of parts hashed while they were received, by name, until their check takes them.
+    private readonly Dictionary<string, string> _received = new Dictionary<string, string>(StringComparer.Ordinal);
+
+    // Parts whose listed MD5 did not match once in the current attempt.
+    private readonly HashSet<string> _mismatchedOnce = new HashSet<string>(StringComparer.Ordinal);
+
     // The files of the current attempt, by part name.
     private readonly Dictionary<string, PartFile> _files = new Dictionary<string, PartFile>(StringComparer.Ordinal);
 
@@ -76,6 +82,7 @@ public class DownLoadManager
         _updateprogress = updateprogress;
         _verified.Clear();
         _checks.Clear();
+        _received.Clear();
         if (!Directory.Exists(_storepth))
         {
             Directory.CreateDirectory(_storepth);
@@ -105,7 +112,10 @@ public class DownLoadManager
     }
 
     /// <summary>Starts one part's ranged GET into <paramref name="fs"/>, from the bytes already in it.</summary>
-    public WebRequest get_web_file1(FileStream fs, string _load_url, long totalLength)
+    public WebRequest get_web_file1(FileStream fs, string _load_url, long totalLength) => get_web_file1(fs, _load_url, totalLength, hashContent: false);
+
+    /// <summary>As above; with <paramref name="hashContent"/> the receiver hashes the whole file as it arrives.</summary>
+    internal WebRequest get_web_file1(FileStream fs, string _load_url, long totalLength, bool hashContent)
     {
         long offset = RangedFileReceiver.LengthOnDisk(fs);
         lock (fs)
@@ -115,7 +125,7 @@ public class DownLoadManager
 
         WebRequest request = WebRequest.Get(_load_url);
         request.SetRequestHeader("Range", string.Create(CultureInfo.InvariantCulture, $"bytes={offset}-{totalLength}"));
-        request.Receiver = new DownloadHandlerFileRange(fs, totalLength);
+        request.Receiver = new DownloadHandlerFileRange(fs, totalLength) { HashContent = hashContent };
         request.IdleTimeout = PartIdleTimeout;
         request.Send();
         return request;
@@ -155,6 +165,7 @@ public class DownLoadManager
         long onDisk = 0;
         _downLoads.Clear();
         _files.Clear();
+        _mismatchedOnce.Clear();
         try
         {
             foreach (Md5File? part in _streamConfig.md5file)
@@ -241,8 +252,8 @@ public class DownLoadManager
     }
 
     /// <summary>
-    /// Waits 0.5 seconds, or less when a running part request ends first: its slot is then filled at
-    /// once instead of standing idle for the rest of the interval.
+    /// Waits 0.5 seconds, or less when a running part request or a check ends first: its slot is then
+    /// filled, or the download ended, at once instead of after the rest of the interval.
     /// </summary>
     private Task NextPass()
     {
@@ -255,6 +266,15 @@ public class DownLoadManager
             }
         }
 
+        // A check that ends lets the download end, or the part be fetched again, without waiting out the interval.
+        foreach (Task<string> check in _checks.Values)
+        {
+            if (!check.IsCompleted)
+            {
+                waits.Add(check);
+            }
+        }
+
         return waits.Count == 1 ? waits[0] : Task.WhenAny(waits);
     }
 
@@ -264,6 +284,11 @@ public class DownLoadManager
         {
             if (info.webRequest is { IsDone: true, Result: WebResult.Success } request && IsComplete(info))
             {
+                if (request.Receiver is RangedFileReceiver { Md5: string md5 })
+                {
+                    _received[info.name] = md5;
+                }
+
                 request.Dispose();
                 info.webRequest = null;
                 Close(info);
@@ -296,14 +321,15 @@ public class DownLoadManager
             // Only a part with a request in flight holds its file open: a list of a thousand parts stays far from the limit.
             PartFile file = _files[info.name];
             info.fs = file.Open();
-            info.webRequest = get_web_file1(info.fs, _url + info.name, info.size);
+            info.webRequest = get_web_file1(info.fs, _url + info.name, info.size, hashContent: ListedMd5(info) != null);
             free--;
         }
     }
 
     /// <summary>
     /// Starts the MD5 check of every complete part whose list entry has one (off the main thread), and
-    /// takes in the results: a part that fails is emptied, so it is fetched again, and fails the attempt.
+    /// takes in the results: a part that fails is emptied, so it is fetched again (a second failure in the
+    /// attempt fails the attempt); one whose check cannot read it fails the attempt and keeps its bytes.
     /// </summary>
     private bool CheckParts()
     {
@@ -314,6 +340,12 @@ public class DownLoadManager
             if (expected == null || !IsComplete(info) || info.webRequest != null || _verified.Contains(info.name))
             {
                 continue;
+            }
+
+            if (_received.Remove(info.name, out string? digest))
+            {
+                // Hashed as it arrived: the check needs no second reading of the part.
+                _checks[info.name] = Task.FromResult(digest);
             }
 
             if (!_checks.TryGetValue(info.name, out Task<string>? check))
@@ -347,7 +379,9 @@ public class DownLoadManager
             Util.LogError("part md5 mismatch: " + info.name + ": " + actual + " != " + expected + "; fetching it again");
             _files[info.name].Empty();
 
-            failed = true;
+            // Fetched again in this attempt, so the other transfers go on and lose nothing in flight; a part
+            // that fails twice in one attempt fails it, so a server that always sends it damaged reaches the prompt.
+            failed |= !_mismatchedOnce.Add(info.name);
         }
 
         return failed;

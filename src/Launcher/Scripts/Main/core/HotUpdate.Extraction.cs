@@ -2,6 +2,7 @@ using System.Globalization;
 using System.IO.Compression;
 using Engine.Archives;
 using Engine.Hosting;
+using Engine.Storage;
 using static UpdateServices;
 
 public partial class HotUpdate
@@ -69,9 +70,8 @@ public partial class HotUpdate
     {
         int status = Extract(zippath, null);
         Util.Log("decompress result: " + status);
-        if (status == ExtractStatus.Success)
+        if (status == ExtractStatus.Success && FlushToDisk(zippath))
         {
-            FlushToDisk(zippath, null);
             StepProbe.Reached?.Invoke("extracted " + extractName);
             functionManager!.AddFunction(unzip_finish, extractName);
         }
@@ -83,25 +83,17 @@ public partial class HotUpdate
 
     private void decompressFunc3()
     {
-        int status = Extract(null, bytes);
-        if (status == ExtractStatus.Success)
+        int status = Extract(m_delete_path, null);
+        if (status == ExtractStatus.Success && FlushToDisk(m_delete_path!))
         {
-            FlushToDisk(null, bytes);
             StepProbe.Reached?.Invoke("extracted " + Path.GetFileName(m_delete_path));
-            functionManager!.AddFunction(ArchiveCommitted, m_delete_path!);
+            functionManager!.AddFunction(finish_update, m_delete_path!);
         }
         else
         {
             Util.Log("decompress result: " + status);
             functionManager!.AddFunction(extractbreak);
         }
-    }
-
-    // The archive's bytes are no longer needed once it is extracted; a 200 MB array should not outlive the step.
-    private void ArchiveCommitted(string path)
-    {
-        bytes = null;
-        finish_update(path);
     }
 
     private int Extract(string? path, byte[]? archive)
@@ -121,41 +113,34 @@ public partial class HotUpdate
     }
 
     /// <summary>
-    /// Puts the extracted files (and a middle part itself) on the disk from the worker. The commit then
-    /// makes the manifest durable on the main thread, and that sync would otherwise wait for all of it there.
+    /// Puts the archive's extracted files on the disk from the worker, before the commit may name them in the
+    /// manifest, several at a time. The archive itself is not flushed, nor anything else: it is deleted after the
+    /// commit (a flush of the whole file system would write it out too). False when that failed,
+    /// which fails the extraction, since a manifest must never name files that a power cut could lose.
     /// </summary>
-    private void FlushToDisk(string? archivePath, byte[]? archive)
+    private bool FlushToDisk(string archivePath)
     {
         try
         {
-            using Stream source = archive is not null ? new MemoryStream(archive, writable: false) : File.OpenRead(archivePath!);
-            using var zip = new ZipArchive(source, ZipArchiveMode.Read);
-            foreach (ZipArchiveEntry entry in zip.Entries)
+            var targets = new List<string>();
+            using (var zip = ZipFile.OpenRead(archivePath))
             {
-                if (EntryPath.TryResolve(m_path!, entry.FullName, out string target, out bool isFolder) && !isFolder)
+                foreach (ZipArchiveEntry entry in zip.Entries)
                 {
-                    Sync(target);
+                    if (EntryPath.TryResolve(m_path!, entry.FullName, out string target, out bool isFolder) && !isFolder)
+                    {
+                        targets.Add(target);
+                    }
                 }
             }
 
-            if (archivePath is not null)
-            {
-                Sync(archivePath);
-            }
+            DiskFlush.FlushFiles(targets);
+            return true;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or AggregateException)
         {
-            // Only a head start for the commit's own sync; nothing depends on it.
-            Util.Log("flush after extraction: " + e.Message);
-        }
-    }
-
-    private static void Sync(string path)
-    {
-        if (File.Exists(path))
-        {
-            using var file = new FileStream(path, FileMode.Open, FileAccess.Write, FileShare.ReadWrite);
-            file.Flush(flushToDisk: true);
+            Util.LogError("flush after extraction: " + Util.Describe(e));
+            return false;
         }
     }
 

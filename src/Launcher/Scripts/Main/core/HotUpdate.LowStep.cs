@@ -18,6 +18,9 @@ public partial class HotUpdate
     // Which start of the download routine is the recorded one, so an older one ending clears nothing.
     private int webFileToken;
 
+    // The MD5 of the last file the download routine received whole, hashed as it arrived, and the file's path.
+    private (string Path, long Length, string Md5)? receivedDigest;
+
     // Failed HEAD requests of the archive since the last one that gave a length or the last prompt.
     private int failedHeads;
 
@@ -191,7 +194,8 @@ public partial class HotUpdate
             file.Seek(offset, SeekOrigin.Begin);
             request = WebRequest.Get(_load_url);
             request.SetRequestHeader("Range", string.Create(CultureInfo.InvariantCulture, $"bytes={offset}-{total}"));
-            request.Receiver = new DownloadHandlerFileRange(file, total);
+            var receiver = new DownloadHandlerFileRange(file, total) { HashContent = true };
+            request.Receiver = receiver;
             request.Send();
             startTime = Host.Time.TimeSinceStart;
             while (true)
@@ -223,7 +227,9 @@ public partial class HotUpdate
             if (whole)
             {
                 Util.Log("load file done :" + _load_url + ":" + total);
+                long length = RangedFileReceiver.LengthOnDisk(file);
                 CloseArchiveFile(file);
+                receivedDigest = receiver.Md5 is string md5 ? (_storage_path, length, md5) : null;
                 _loadDoneAction?.Invoke(total);
                 yield break;
             }
@@ -251,9 +257,20 @@ public partial class HotUpdate
     // Hashing and reading a large archive run off the main thread, so the panel keeps drawing meanwhile.
     private IEnumerator VerifyAndExtract(string _down_url, string _path, long _totalLength)
     {
-        Task<string> hashing = Task.Run(() => Util.md5file(_path).ToUpperInvariant());
-        yield return hashing;
-        string digest = hashing.GetAwaiter().GetResult();
+        string digest;
+        if (receivedDigest is { } received && received.Path == _path && new FileInfo(_path).Length == received.Length)
+        {
+            // Hashed as it arrived, from its first byte: no second reading of the archive.
+            digest = received.Md5;
+        }
+        else
+        {
+            Task<string> hashing = Task.Run(() => Util.md5file(_path).ToUpperInvariant());
+            yield return hashing;
+            digest = hashing.GetAwaiter().GetResult();
+        }
+
+        receivedDigest = null;
         string expected = remoteGameConfig?.themd5 ?? string.Empty;
         Util.Log("download down file md5_str: " + digest + "\nremoteGameConfig.themd5: " + expected);
         if (expected.Length != 0 && expected != digest)
@@ -274,10 +291,9 @@ public partial class HotUpdate
         }
 
         ShowStatus(FormatText("20833"));
-        Task<byte[]> reading = Task.Run(() => File.ReadAllBytes(_path));
-        yield return reading;
-        bytes = reading.GetAwaiter().GetResult();
-        Util.Log(bytes.Length + ":" + _path);
+
+        // Extracted from its file, as a middle part is: memory does not grow with the archive.
+        Util.Log(new FileInfo(_path).Length + ":" + _path);
         m_path = Util.DataPath;
         m_delete_path = _path;
         new Thread(decompressFunc3) { IsBackground = true, Name = "extract " + Path.GetFileName(_path) }.Start();
