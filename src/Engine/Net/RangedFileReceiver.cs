@@ -10,7 +10,8 @@ namespace Engine.Net;
 /// starts it from the answer's first byte. A range that starts past the end of the file or cannot be
 /// read, and any other success status, are refused and leave the file as it was. A body that ends short of what its Content-Range
 /// states, or an answer with no length at all that ends short of the expected length, is never taken
-/// as complete: the request ends as a data-processing error and the bytes stay for the next try.
+/// as complete: the request ends as a data-processing error and the bytes stay for the next try. Nothing is
+/// written past the expected length: a body that goes on beyond it ends the same way, with the file complete.
 /// </summary>
 /// <remarks>
 /// Chunks are written on the transfer's thread, so the frame loop does not limit a download. Every

@@ -75,7 +75,7 @@ public sealed class LowStepTests : IDisposable
         Directory.CreateDirectory(_scene.Cache + "version.json");
 
         _scene.Check();
-        _scene.RunUntil(() => _scene.Server.Test.Log.Entries.Any(e => e.Type == LogType.Exception));
+        _scene.RunUntil(() => _scene.Prompted(HotUpdate.CannotSaveText));
 
         Assert.Equal("four", File.ReadAllText(_scene.Cache + "a.txt"));
         Assert.Equal(four, File.ReadAllBytes(Archive(4)));
@@ -480,13 +480,14 @@ public sealed class LowStepTests : IDisposable
         _scene.Installed(middle: 1, low: 3);
         _scene.Target(middle: 1, low: 4);
         _scene.LowStep(4, archive);
-        UpdateServer.ServerBehavior slow = _scene.Server.Server.ForPath("/res/76/76.4.zip");
-        slow.ThrottleBytesPerSecond = 400_000;
+        // The first answer stops half-way and stays open, so the switch always finds the download running.
+        UpdateServer.ServerBehavior stalling = _scene.Server.Server.ForPath("/res/76/76.4.zip");
+        stalling.StallAfterBytes = 1_000_000;
 
         long kept = InterruptDownload(archive, NetworkState.Offline, "20148");
         Assert.Single(_scene.Server.Requests("/res/76/76.4.json"));
 
-        slow.ThrottleBytesPerSecond = 0;
+        stalling.StallAfterBytes = -1;
         _scene.Server.Test.Host.Network.Override = NetworkState.LocalArea;
         _scene.Answer(true);
         _scene.RunUntil(() => _scene.Committed("76.1.4"));
@@ -502,13 +503,14 @@ public sealed class LowStepTests : IDisposable
         _scene.Target(middle: 1, low: 5);
         _scene.LowStep(4, archive);
         _scene.LowStep(5, StepScene.Zip(("five.txt", "5")));
-        UpdateServer.ServerBehavior slow = _scene.Server.Server.ForPath("/res/76/76.4.zip");
-        slow.ThrottleBytesPerSecond = 400_000;
+        // The first answer stops half-way and stays open, so the switch always finds the download running.
+        UpdateServer.ServerBehavior stalling = _scene.Server.Server.ForPath("/res/76/76.4.zip");
+        stalling.StallAfterBytes = 1_000_000;
 
         long kept = InterruptDownload(archive, NetworkState.CarrierData, "21365");
         Assert.Equal(2, _scene.Server.Requests("/res/76/76.4.json").Length);
 
-        slow.ThrottleBytesPerSecond = 0;
+        stalling.StallAfterBytes = -1;
         _scene.Answer(true);
         _scene.RunUntil(() => _scene.Committed("76.1.5"));
 
