@@ -212,6 +212,29 @@ public sealed class ReconciliationTests : IDisposable
         Assert.Equal(_s.Tables.get_t_language(HotUpdate.DamagedGameFilesText), OpenPrompt());
     }
 
+    [Fact]
+    public void SettingsWithoutTheChannelsRowEndTheStartUpWithThePromptAndRetryAsksAgain()
+    {
+        using var s = new StartupScene(channel: Channel.TAPTAP);
+        var settings = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(Launcher.Tests.Support.RepositorySettings.ContentFolder, "settings.json")))!;
+        System.Text.Json.Nodes.JsonArray rows = settings["channels"]!.AsArray();
+        rows.Remove(rows.First(r => r!["channel"]!.GetValue<int>() == (int)Channel.TAPTAP));
+        GameData.Settings = Launcher.Configuration.BuildSettings.Parse(settings.ToJsonString(), "test settings");
+
+        s.T.Host.RunFrames(3);
+
+        string? Prompt() => s.Ui.tishi_dialog_box is { ActiveInHierarchy: true } box ? box.GetComponent<tishi_box>()!.text!.text : null;
+        Assert.Equal(s.Tables.get_t_language(HotUpdate.UpdateStoppedText), Prompt());
+        Assert.Contains(s.T.Errors, e => e.Message.Contains("has no row for channel", StringComparison.Ordinal));
+        Assert.Equal(0, s.Opened.Count);
+
+        tishi_box box = s.Ui.tishi_dialog_box!.GetComponent<tishi_box>()!;
+        box.click(box.okbutton!.Transform.Parent!.Object);
+        s.T.Host.RunFrames(2);
+        Assert.Equal(s.Tables.get_t_language(HotUpdate.UpdateStoppedText), Prompt());
+        Assert.Equal(2, s.T.Errors.Count(e => e.Message.Contains("has no row for channel", StringComparison.Ordinal)));
+    }
+
     private string? OpenPrompt() => _s.Ui.tishi_dialog_box is { ActiveInHierarchy: true } box
         ? box.GetComponent<tishi_box>()!.text!.text
         : null;

@@ -35,7 +35,16 @@ public class GameManagerL : Behaviour
     protected override void OnStart()
     {
         SetSysName();
-        Init();
+        try
+        {
+            Init();
+        }
+        catch (KeyNotFoundException e)
+        {
+            // Settings without the build's channel row: the player is told rather than left on the background.
+            StartUpFailed(e, HotUpdate.UpdateStoppedText, Init);
+        }
+
         LiuHaiScreen();
     }
 
@@ -353,19 +362,30 @@ public class GameManagerL : Behaviour
     // tables' language, instead of being left on the background; retry reads the packaged files again.
     private void PackagedFilesFailed(Exception failure)
     {
-        Util.LogError("the installed application's files cannot be read: " + Util.Describe(failure));
+        StartUpFailed(failure, HotUpdate.DamagedGameFilesText, () => m_checkVersion = StartRoutine(CheckVersion()));
+    }
+
+    private void StartUpFailed(Exception failure, string textId, Action retryStep)
+    {
+        Util.LogError("the start-up stopped: " + Util.Describe(failure));
         PrepareTextsAndPrompts();
         string Text(string id) => ConfigManager?.get_t_language(id) ?? id;
         root_guil dialogs = root_guil._instance ?? throw new InvalidOperationException("The scene has no UI root.");
-        dialogs.show_resource_tishi_dialog_box(Text(HotUpdate.DamagedGameFilesText), retry =>
+        dialogs.show_resource_tishi_dialog_box(Text(textId), retry =>
         {
-            if (retry)
-            {
-                m_checkVersion = StartRoutine(CheckVersion());
-            }
-            else
+            if (!retry)
             {
                 Host.Quit();
+                return;
+            }
+
+            try
+            {
+                retryStep();
+            }
+            catch (KeyNotFoundException e)
+            {
+                StartUpFailed(e, textId, retryStep);
             }
         }, "", Text("21704"), Text("21705"));
     }
