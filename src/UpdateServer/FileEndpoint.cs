@@ -20,6 +20,19 @@ internal sealed class FileEndpoint(string root, ServerBehavior runBehavior, Conc
 
     public async Task HandleAsync(HttpContext context)
     {
+        runBehavior.Phase(working: 1, held: 0);
+        try
+        {
+            await AnswerAsync(context);
+        }
+        finally
+        {
+            runBehavior.Phase(working: -1, held: 0);
+        }
+    }
+
+    private async Task AnswerAsync(HttpContext context)
+    {
         HttpRequest request = context.Request;
         HttpResponse response = context.Response;
         string? rangeHeader = request.Headers.Range.Count > 0 ? request.Headers.Range.ToString() : null;
@@ -107,7 +120,11 @@ internal sealed class FileEndpoint(string root, ServerBehavior runBehavior, Conc
         }
 
         response.ContentLength = count;
-        var transfer = new ServedTransfer(request.Path.Value ?? string.Empty, first, count, substitute is not null);
+        string requestId = request.Headers["X-Request-Id"].ToString();
+        var transfer = new ServedTransfer(request.Path.Value ?? string.Empty, first, count, substitute is not null)
+        {
+            RequestId = requestId.Length > 0 ? requestId : null,
+        };
         runBehavior.Transfers.Enqueue(transfer);
         try
         {
@@ -124,6 +141,7 @@ internal sealed class FileEndpoint(string root, ServerBehavior runBehavior, Conc
     private async Task<bool> WaitAsync(HttpContext context, Func<CancellationToken, Task> wait)
     {
         using var cancel = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, stopping);
+        runBehavior.Phase(working: -1, held: 1);
         try
         {
             await wait(cancel.Token);
@@ -132,6 +150,10 @@ internal sealed class FileEndpoint(string root, ServerBehavior runBehavior, Conc
         catch (OperationCanceledException)
         {
             return false;
+        }
+        finally
+        {
+            runBehavior.Phase(working: 1, held: -1);
         }
     }
 
@@ -160,6 +182,7 @@ internal sealed class FileEndpoint(string root, ServerBehavior runBehavior, Conc
         long stallAt = Interlocked.Read(ref behavior.StallAfterBytes);
         long closeAt = Interlocked.Read(ref behavior.CloseAfterBytes);
         using var cancel = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, stopping);
+        using CancellationTokenRegistration cutting = transfer.CutToken.Register(context.Abort);
         await using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.Asynchronous);
         file.Position = first;
         byte[] buffer = new byte[ChunkSize];
@@ -186,7 +209,16 @@ internal sealed class FileEndpoint(string root, ServerBehavior runBehavior, Conc
                     return;
                 }
 
-                await Task.Delay(Timeout.Infinite, cancel.Token).ContinueWith(_ => { }, TaskScheduler.Default);
+                runBehavior.Phase(working: -1, held: 0);
+                try
+                {
+                    await Task.Delay(Timeout.Infinite, cancel.Token).ContinueWith(_ => { }, TaskScheduler.Default);
+                }
+                finally
+                {
+                    runBehavior.Phase(working: 1, held: 0);
+                }
+
                 return;
             }
 
@@ -211,7 +243,15 @@ internal sealed class FileEndpoint(string root, ServerBehavior runBehavior, Conc
                 TimeSpan due = TimeSpan.FromSeconds((double)sent / rate) - clock.Elapsed;
                 if (due > TimeSpan.Zero)
                 {
-                    await Task.Delay(due, cancel.Token);
+                    runBehavior.Phase(working: -1, held: 0);
+                    try
+                    {
+                        await Task.Delay(due, cancel.Token);
+                    }
+                    finally
+                    {
+                        runBehavior.Phase(working: 1, held: 0);
+                    }
                 }
             }
         }

@@ -62,8 +62,34 @@ public sealed class ServerBehavior
     /// <summary>Every GET body begun, in order, with its bytes sent (kept in the run's default behaviour).</summary>
     public ConcurrentQueue<ServedTransfer> Transfers { get; } = new();
 
+    private readonly Lock _phases = new();
+    private int _working;
+    private int _held;
+
+    /// <summary>
+    /// True when no answer is being worked on: each one open is waiting on purpose (held, delayed, stalled or
+    /// between paced writes) and <paramref name="awaitingHeaders"/> requests (as the client counts them) are exactly
+    /// the held ones. Lets a test run its clock only while the network is quiet. Kept in the run's default behaviour.
+    /// </summary>
+    public bool IsQuiet(int awaitingHeaders)
+    {
+        lock (_phases)
+        {
+            return _working == 0 && _held == awaitingHeaders;
+        }
+    }
+
     /// <summary>Raised on the server's thread as each GET body begins, before its first byte is sent.</summary>
     public event Action<ServedTransfer>? TransferStarted;
 
     internal void OnTransferStarted(ServedTransfer transfer) => TransferStarted?.Invoke(transfer);
+
+    internal void Phase(int working, int held)
+    {
+        lock (_phases)
+        {
+            _working += working;
+            _held += held;
+        }
+    }
 }

@@ -96,12 +96,14 @@ public sealed class HeadlessOutcomeTests : IDisposable
 
         File.WriteAllText(Settings, node.ToJsonString());
 
-        // No prompt follows the refusal, so the run takes all its frames: enough for the update on a busy machine.
+        // Frames enough for the update on a busy machine; the refusal's prompt then ends the run early.
         LauncherProcess.Result run = await _launcher.RunWithData("--headless", "--settings", Settings, "--until-scene", "game_main", "--frames", "1800");
 
         Assert.True(run.ExitCode == 3, run.ToString());
         Assert.DoesNotContain("load Assembly-Tolvex success", run.Output, StringComparison.Ordinal);
         Assert.Contains("CodeImageRejectedException", run.Output + run.Errors, StringComparison.Ordinal);
-        Assert.EndsWith("; status: \"Starting the game…\"", ReasonLine(run), StringComparison.Ordinal);
+        // The refused module counts as damaged game files: the player is told and may fetch them again.
+        Assert.EndsWith("; status: \"Starting the game…\"; prompt: \"The game could not be started: its files on this device are damaged or incomplete. Try again to check and download them again.\"",
+            ReasonLine(run), StringComparison.Ordinal);
     }
 }

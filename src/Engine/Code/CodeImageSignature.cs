@@ -16,6 +16,20 @@ public static class CodeImageSignature
         return key.VerifyData(image, signature, HashAlgorithmName.SHA256, DSASignatureFormat.Rfc3279DerSequence);
     }
 
+    /// <summary>True when <paramref name="publicKey"/> is a P-256 public key this class can verify with.</summary>
+    public static bool IsUsablePublicKey(string publicKey)
+    {
+        try
+        {
+            using ECDsa key = ImportPublicKey(publicKey);
+            return true;
+        }
+        catch (CodeImageRejectedException)
+        {
+            return false;
+        }
+    }
+
     /// <summary>Signs with a private key; used by the content build, never by the application.</summary>
     public static byte[] Sign(ReadOnlySpan<byte> image, ECDsa privateKey)
     {

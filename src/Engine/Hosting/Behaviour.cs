@@ -104,6 +104,14 @@ public abstract class Behaviour : Component
 
     internal bool EnabledFlag => _enabled;
 
+    /// <summary>
+    /// A routine of this component ended because it threw; the host has logged the failure already. Override to
+    /// tell the user, where a routine's end would otherwise leave the screen as it was.
+    /// </summary>
+    protected internal virtual void OnRoutineFailed(Exception failure)
+    {
+    }
+
     internal void AddRoutine(Routine routine) => (_routines ??= new()).Add(routine);
 
     internal void ForgetRoutine(Routine routine) => _routines?.Remove(routine);

@@ -97,6 +97,7 @@ public sealed class Routine : IDisposable
         }
 
         _stepping = true;
+        Exception? failure = null;
         try
         {
             while (true)
@@ -111,6 +112,7 @@ public sealed class Routine : IDisposable
                 {
                     _host.Log.Exception(ex);
                     _stopPending = true;
+                    failure = ex;
                     break;
                 }
 
@@ -154,6 +156,18 @@ public sealed class Routine : IDisposable
         if (_stopPending || _finished)
         {
             Finish();
+        }
+
+        if (failure is not null && Owner is not null)
+        {
+            try
+            {
+                Owner.OnRoutineFailed(failure);
+            }
+            catch (Exception ex)
+            {
+                _host.Log.Exception(ex);
+            }
         }
     }
 

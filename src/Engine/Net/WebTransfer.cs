@@ -57,6 +57,7 @@ internal sealed partial class WebTransfer
     {
         // A scripted network completes its steps on the main thread; running there keeps every step in frame order.
         bool viaTransport = Uri.TryCreate(_options.Url, UriKind.Absolute, out Uri? uri) && !uri.IsFile;
+        _transport.TransferStarted();
         return viaTransport && _transport.CompletesOnMainThread ? RunAsync() : Task.Run(RunAsync);
     }
 
@@ -112,13 +113,20 @@ internal sealed partial class WebTransfer
 
         _context.Post(_ =>
         {
-            if (_owner.TryGetTarget(out WebRequest? owner))
+            try
             {
-                owner.OnEnded(result, error);
-            }
+                if (_owner.TryGetTarget(out WebRequest? owner))
+                {
+                    owner.OnEnded(result, error);
+                }
 
-            // Only now: until the completion has run, the pin is what keeps an awaited request alive.
-            _pinned = null;
+                // Only now: until the completion has run, the pin is what keeps an awaited request alive.
+                _pinned = null;
+            }
+            finally
+            {
+                _transport.TransferEnded();
+            }
         }, null);
     }
 

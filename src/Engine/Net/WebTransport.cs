@@ -21,6 +21,21 @@ public abstract class WebTransport
     public virtual bool CompletesOnMainThread => false;
 
     /// <summary>
+    /// Told on the sending thread as a request's transfer starts (before anything runs on the pool), and again
+    /// once its end has run on the main thread: a transport that accounts for its work (a test that runs its
+    /// clock only while the network is quiet) sees every transfer from start to finish, the gaps between
+    /// its own steps included.
+    /// </summary>
+    protected internal virtual void TransferStarted()
+    {
+    }
+
+    /// <inheritdoc cref="TransferStarted"/>
+    protected internal virtual void TransferEnded()
+    {
+    }
+
+    /// <summary>
     /// Sends the request and completes once the status and headers are in. A failure to connect
     /// throws (any exception but cancellation is a connection error); so does a body read that breaks.
     /// </summary>

@@ -149,6 +149,26 @@ public sealed class WebRequestFailureTests : IDisposable
         Assert.False(receiver.Completed);
     }
 
+    [Fact]
+    public void StalledAnswerCutByTheServer_EndsAsAConnectionErrorAtOnceWithTheBytesBeforeIt()
+    {
+        _server.Behavior.StallAfterBytes = 200_000;
+        var receiver = new RecordingReceiver(_main);
+        using WebRequest request = WebRequest.Get(_server.Url("f.bin"));
+        request.Receiver = receiver;
+        _main.Send(request);
+        Assert.True(_main.PumpUntil(() => receiver.Length == 200_000));
+
+        // No idle limit is set: only the cut can end it.
+        _server.Behavior.Transfers.Single().Cut();
+        Assert.True(_main.PumpUntil(() => request.IsDone));
+
+        Assert.Equal(WebResult.ConnectionError, request.Result);
+        Assert.Equal(200_000, receiver.Length);
+        Assert.False(receiver.Completed);
+        Assert.True(_server.Behavior.Transfers.Single().IsEnded);
+    }
+
     public void Dispose()
     {
         _server.Dispose();

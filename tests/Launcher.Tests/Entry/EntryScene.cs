@@ -165,7 +165,7 @@ internal sealed class EntryScene : IDisposable
         T.Dispose();
     }
 
-    private static BuildSettings SettingsWithKey(string publicKey)
+    internal static BuildSettings SettingsWithKey(string publicKey)
     {
         JsonNode settings = JsonNode.Parse(File.ReadAllText(Path.Combine(RepositorySettings.ContentFolder, BuildSettings.FileName)))!;
         settings["gameModulePublicKey"] = publicKey;

@@ -162,6 +162,11 @@ public sealed class GameEntryTests
         Assert.NotNull(s.Host.Scenes.GetScene("game_main"));
     }
 
+    // The text of the prompt open now, from the scene's dialog service.
+    private static string? OpenPrompt() => root_guil._instance?.tishi_dialog_box is { ActiveInHierarchy: true } box
+        ? box.GetComponent<tishi_box>()!.text!.text
+        : null;
+
     public static TheoryData<string, string> RefusedModules => new()
     {
         { "unsigned", "carries no signature" },
@@ -175,7 +180,7 @@ public sealed class GameEntryTests
 
     [Theory]
     [MemberData(nameof(RefusedModules))]
-    public void ARefusedOrMissingModuleEndsTheEntryWithThePanelOnItsStatus(string fault, string error)
+    public void ARefusedOrMissingModuleEndsTheEntryWithTheDamagedFilesPromptAndDropsTheCache(string fault, string error)
     {
         using var s = new EntryScene();
         using ECDsa other = CodeImageSignature.CreateKey();
@@ -215,7 +220,11 @@ public sealed class GameEntryTests
         Assert.True(s.RunUntil(() => s.T.Errors.Any()));
         s.Host.RunFrames(3);
 
-        Assert.Contains(error, Assert.Single(s.T.Errors).Message);
+        Assert.Contains(s.T.Errors, e => e.Message.Contains(error, StringComparison.Ordinal));
+        Assert.Equal(HotUpdate.DamagedGameFilesText, OpenPrompt());
+        // The cache is damaged as a damaged manifest is: the next pass runs the steps again from a fresh install.
+        Assert.DoesNotContain(Directory.GetFileSystemEntries(s.Cache), e => Path.GetFileName(e) != "Log");
+        Assert.Equal((1, 1), (s.Data.localGameConfig.middleVersion, s.Data.localGameConfig.lowVersion));
         Assert.Null(LoadDll.AssemblyTolvex);
         Assert.Null(LoadDll.Configmanager);
         Assert.Null(LoadDll.sys);
@@ -223,6 +232,24 @@ public sealed class GameEntryTests
         Assert.Equal(Status20831, s.Hot.m_desc!.text);
         Assert.Null(s.Host.Scenes.GetScene("game_main"));
         Assert.Empty(s.Host.Code.Modules);
+    }
+
+    [Fact]
+    public void AnUnreadableModuleKeyInTheSettingsEndsTheEntryWithThePromptAndKeepsTheCache()
+    {
+        using var s = new EntryScene();
+        s.WriteGamePackages();
+        GameData.Settings = EntryScene.SettingsWithKey("not a key");
+        string[] before = Directory.GetFileSystemEntries(s.Cache, "*", SearchOption.AllDirectories).Order().ToArray();
+
+        s.StartGame();
+        Assert.True(s.RunUntil(() => OpenPrompt() is not null));
+
+        // A fault of the build's settings, not of the files: fetching them again would not help, so they stay.
+        Assert.Equal(HotUpdate.UpdateStoppedText, OpenPrompt());
+        Assert.Contains(s.T.Errors, e => e.Message.Contains("key for the game module cannot be read", StringComparison.Ordinal));
+        Assert.Equal(before, Directory.GetFileSystemEntries(s.Cache, "*", SearchOption.AllDirectories).Order().ToArray());
+        Assert.Null(LoadDll.AssemblyTolvex);
     }
 
     [Fact]
@@ -236,7 +263,8 @@ public sealed class GameEntryTests
         Assert.True(s.RunUntil(() => s.T.Errors.Any()));
         s.Host.RunFrames(3);
 
-        Assert.Contains("not a shader-variant collection", Assert.Single(s.T.Errors).Message);
+        Assert.Contains(s.T.Errors, e => e.Message.Contains("not a shader-variant collection", StringComparison.Ordinal));
+        Assert.Equal(HotUpdate.DamagedGameFilesText, OpenPrompt());
         Assert.NotNull(LoadDll.AssemblyTolvex);
         Assert.Equal("preparing shaders", s.Hot.m_desc!.text);
         Assert.Null(s.Host.Scenes.GetScene("game_main"));

@@ -143,7 +143,7 @@ public sealed class ConfigFetchTests : IDisposable
     }
 
     [Fact]
-    public void A_configuration_that_fails_to_parse_ends_the_flow_without_a_decision_or_a_retry()
+    public void A_configuration_that_fails_to_parse_ends_the_flow_with_the_failure_prompt_and_retry_fetches_it_again()
     {
         _primary.AddFile("taptap/serverlist.xml", "<root><versionlist><version ver=\"x\"/></versionlist></root>");
         _s.UseBases(_primary.Base, _fallback.Base);
@@ -155,9 +155,13 @@ public sealed class ConfigFetchTests : IDisposable
 
         Assert.Empty(_s.Decisions);
         Assert.Single(SentUrls);
-        Assert.False(_s.PromptShown);
+        Assert.True(_s.PromptShown);
+        Assert.Equal(HotUpdate.UnreadableUpdateText, _s.PromptText);
         Assert.Equal((0, 42), (_s.Hot.m_web_connectcount, _s.Hot.numupdate));
         Assert.Equal("reading configuration", _s.Hot.m_desc!.text);
         Assert.Contains(_s.T.Log.Entries, e => e.Type == LogType.Exception && e.Message.Contains("not a 32-bit integer", StringComparison.Ordinal));
+
+        _s.Answer(confirm: true);
+        Assert.True(_s.RunUntil(() => SentUrls.Count() == 2));
     }
 }

@@ -235,15 +235,19 @@ public sealed class DecisionAndCommitTests : IDisposable
     }
 
     [Fact]
-    public void An_unwritable_manifest_ends_the_commit_before_the_log_the_event_and_the_decision()
+    public void An_unwritable_manifest_ends_the_commit_before_the_log_the_event_and_the_decision_and_installs_nothing()
     {
         Versions("76.2.3", "76.2.5");
-        _s.Hot.remoteGameConfig = new GameConfig();
+        var kept = new Md5File { name = "ui/a.pkg", md5 = "OLD", size = 1 };
+        _s.Data.localGameConfig.md5file = [kept];
+        _s.Hot.remoteGameConfig = new GameConfig { md5file = [new Md5File { name = "ui/a.pkg", md5 = "NEW", size = 2 }, new Md5File { name = "ui/b.pkg" }] };
         Directory.CreateDirectory(ManifestPath);
 
         Assert.ThrowsAny<IOException>(() => _s.Hot.finish_update(""));
 
-        Assert.Equal("76.2.4", FlowScene.VersionOf(_s.Data.localGameConfig));
+        // Memory goes back to what the disk holds, so the retry the player is offered runs the step again.
+        Assert.Equal("76.2.3", FlowScene.VersionOf(_s.Data.localGameConfig));
+        Assert.Equal([("ui/a.pkg", "OLD", 1L)], _s.Data.localGameConfig.md5file.Select(e => (e.name, e.md5, e.size)));
         Assert.DoesNotContain(_s.Info, l => l.StartsWith("update sucess:", StringComparison.Ordinal));
         Assert.Empty(_s.Decisions);
         Assert.Empty(Directory.GetFiles(Util.DataPath));

@@ -127,11 +127,14 @@ public sealed class NewApplicationPromptTests : IDisposable
     }
 
     [Fact]
-    public void Without_a_channel_record_no_prompt_is_shown()
+    public void Without_a_channel_record_the_failure_prompt_says_the_update_information_could_not_be_read()
     {
         _s.Data.m_current_chanel = null;
         _s.Hot.update_ver_tip();
 
-        Assert.False(_s.PromptShown);
+        // Nothing to offer (the configuration named no channel): the player is told instead of left on a still panel.
+        Assert.True(_s.PromptShown);
+        Assert.Equal(HotUpdate.UnreadableUpdateText, _s.PromptText);
+        Assert.True(_s.CancelShown);
     }
 }

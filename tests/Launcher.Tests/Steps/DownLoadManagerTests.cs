@@ -141,7 +141,8 @@ public sealed class DownLoadManagerTests : IDisposable
         _server.Serve("step/a.zip", 3000, 1);
         _server.Serve("step/slow.zip", 3000, 2);
         _server.Server.ForPath("/step/a.zip").FailStatus = status;
-        _server.Server.ForPath("/step/slow.zip").FirstByteDelayMs = 60_000;
+        // Held until the test ends: only the failure can end it.
+        _server.Server.ForPath("/step/slow.zip").HoldUntil = new TaskCompletionSource().Task;
 
         Start(("slow.zip", 3000), ("a.zip", 3000));
         _server.RunUntil(() => _server.Requests("/step/a.zip").Length >= 2);
@@ -176,7 +177,7 @@ public sealed class DownLoadManagerTests : IDisposable
             if (i is not (1 or 7))
             {
                 // Held until the test ends, so they keep their slots.
-                _server.Server.ForPath("/step/" + name).FirstByteDelayMs = 120_000;
+                _server.Server.ForPath("/step/" + name).HoldUntil = new TaskCompletionSource().Task;
             }
         }
 
@@ -483,12 +484,14 @@ public sealed class DownLoadManagerTests : IDisposable
         byte[] a = _server.Serve("step/a.zip", 3 * 1048576, 1);
         ServerBehavior stalling = _server.Server.ForPath("/step/a.zip");
         stalling.StallAfterBytes = 1048576;
-        DownLoadManager.Instance.PartIdleTimeout = TimeSpan.FromSeconds(0.5);
 
         Task download = Start(("a.zip", a.Length));
         _server.RunUntil(() => File.Exists(_server.Store + "a.zip") && new FileInfo(_server.Store + "a.zip").Length == 1048576);
         _server.Test.Host.Network.Override = Engine.Net.NetworkState.CarrierData;
         stalling.StallAfterBytes = -1;
+        // The server drops the stalled answer once its bytes are on disk, so no time limit (which a busy machine
+        // could trip early) decides when the attempt ends.
+        _server.Behavior.Transfers.Single(t => t.Path == "/step/a.zip").Cut();
         _server.RunUntil(() => _server.Dialogs.Shown.Count == 1);
 
         Assert.Equal(["2 MB over mobile data?"], _server.Dialogs.Shown);
@@ -496,6 +499,26 @@ public sealed class DownLoadManagerTests : IDisposable
         _server.Answer(true);
         _server.Complete(download);
         Assert.Equal(["GET /step/a.zip bytes=0-3145728", "GET /step/a.zip bytes=1048576-3145728"], _server.Requests("/step/"));
+        Assert.Equal(a, _server.Stored("a.zip"));
+    }
+
+    [Fact]
+    public void Bytes_on_their_way_cost_the_host_no_time_so_a_busy_machine_sees_the_same_passes()
+    {
+        byte[] a = _server.Serve("step/a.zip", 3 * 1048576, 1);
+        _server.Server.ForPath("/step/a.zip").StallAfterBytes = 2 * 1048576;
+
+        Task download = Start(("a.zip", a.Length));
+        double sent = _server.Test.Clock.ElapsedSeconds;
+        _server.RunUntil(() => File.Exists(_server.Store + "a.zip") && new FileInfo(_server.Store + "a.zip").Length == 2 * 1048576);
+
+        // However many frames the two megabytes took, the host's clock stood still: no second pass yet.
+        Assert.Equal(sent, _server.Test.Clock.ElapsedSeconds);
+        Assert.Equal([(0L, (long)a.Length, 0f)], _reports);
+
+        _server.Behavior.Transfers.Single().Cut();
+        _server.Complete(download);
+        Assert.Equal(["GET /step/a.zip bytes=0-3145728", "GET /step/a.zip bytes=2097152-3145728"], _server.Requests("/step/"));
         Assert.Equal(a, _server.Stored("a.zip"));
     }
 

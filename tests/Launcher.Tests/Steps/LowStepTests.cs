@@ -70,7 +70,7 @@ public sealed class LowStepTests : IDisposable
         Directory.CreateDirectory(_scene.Cache + "version.json");
 
         _scene.Check();
-        _scene.RunUntil(() => _scene.Server.Test.Log.Entries.Any(e => e.Type == LogType.Exception));
+        _scene.RunUntil(() => _scene.Prompted(HotUpdate.CannotSaveText));
 
         Assert.Equal("four", File.ReadAllText(_scene.Cache + "a.txt"));
         Assert.Equal(four, File.ReadAllBytes(Archive(4)));
@@ -431,13 +431,14 @@ public sealed class LowStepTests : IDisposable
     {
         byte[] archive = ArchiveOfExactly(2_000_000);
         StepToFour(archive);
-        UpdateServer.ServerBehavior slow = _scene.Server.Server.ForPath("/res/76/76.4.zip");
-        slow.ThrottleBytesPerSecond = 400_000;
+        // The first answer stops half-way and stays open, so the switch always finds the download running.
+        UpdateServer.ServerBehavior stalling = _scene.Server.Server.ForPath("/res/76/76.4.zip");
+        stalling.StallAfterBytes = 1_000_000;
 
         long kept = InterruptDownload(archive, NetworkState.Offline, "20148");
         Assert.Single(_scene.Server.Requests("/res/76/76.4.json"));
 
-        slow.ThrottleBytesPerSecond = 0;
+        stalling.StallAfterBytes = -1;
         _scene.Server.Test.Host.Network.Override = NetworkState.LocalArea;
         _scene.Answer(true);
         _scene.RunUntil(() => _scene.Committed("76.1.4"));
@@ -453,13 +454,14 @@ public sealed class LowStepTests : IDisposable
         _scene.Target(middle: 1, low: 5);
         _scene.LowStep(4, archive);
         _scene.LowStep(5, StepScene.Zip(("five.txt", "5")));
-        UpdateServer.ServerBehavior slow = _scene.Server.Server.ForPath("/res/76/76.4.zip");
-        slow.ThrottleBytesPerSecond = 400_000;
+        // The first answer stops half-way and stays open, so the switch always finds the download running.
+        UpdateServer.ServerBehavior stalling = _scene.Server.Server.ForPath("/res/76/76.4.zip");
+        stalling.StallAfterBytes = 1_000_000;
 
         long kept = InterruptDownload(archive, NetworkState.CarrierData, "21365");
         Assert.Equal(2, _scene.Server.Requests("/res/76/76.4.json").Length);
 
-        slow.ThrottleBytesPerSecond = 0;
+        stalling.StallAfterBytes = -1;
         _scene.Answer(true);
         _scene.RunUntil(() => _scene.Committed("76.1.5"));
 
@@ -561,17 +563,14 @@ public sealed class LowStepTests : IDisposable
     private byte[] StepToFour(byte[]? archive = null, string? themd5 = null)
     {
         archive ??= StepScene.Zip(("a.txt", "four"));
-        _scene.Installed(middle: 1, low: 3);
-        _scene.Target(middle: 1, low: 4);
-        _scene.LowStep(4, archive, themd5);
+        StepToFour(archive, themd5);
         return archive;
     }
 
     /// <summary>The low archive's download file as an earlier run left it.</summary>
     private void OnDisk(byte[] bytes)
     {
-        Directory.CreateDirectory(_scene.Persistent);
-        File.WriteAllBytes(Archive(4), bytes);
+        OnDisk(bytes);
     }
 
     /// <summary>Starts the step, changes the network once part of the archive is on disk, and waits for the prompt.</summary>

@@ -109,8 +109,9 @@ public sealed class MiddleStepTests : IDisposable
         _scene.Installed(middle: 1, low: 3);
         _scene.Target(middle: 2, low: 4);
         _scene.MiddleStep(2, lowAfter: 4, [("a.zip", a), ("a.zip", a)]);
-        // Paced, so the download spans frames and its size can be read before the extraction replaces it.
-        _scene.Server.Behavior.ThrottleBytesPerSecond = 1000;
+        // The part's answer waits until the download size has been read, before the extraction replaces it.
+        var sizeRead = new TaskCompletionSource();
+        _scene.Server.Server.ForPath("/res/76/2/a.zip").HoldUntil = sizeRead.Task;
 
         long downloadSize = 0;
         _scene.Check();
@@ -119,6 +120,7 @@ public sealed class MiddleStepTests : IDisposable
             if (_scene.Hot.zips.Count > 0 && !_scene.Hot.uncompress)
             {
                 downloadSize = _scene.Hot.size;
+                sizeRead.TrySetResult();
             }
 
             return _scene.Analytics.Contains("unzip down");

@@ -12,10 +12,21 @@ internal sealed class PartServer : IDisposable
 {
     private static readonly TimeSpan s_hangGuard = TimeSpan.FromSeconds(90);
 
+    // Null when the test brought a transport of its own.
+    private readonly CountingTransport? _net;
+
+    // The server's answers by the id the test's transport gave their request.
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, ServedTransfer> _served = new(StringComparer.Ordinal);
+
     public PartServer(Action<Engine.Hosting.HostOptions>? configure = null)
     {
         // The shipped scene with its start-up off: the steps run from the panel's controller.
-        Test = LauncherTestHost.Boot(configure, document =>
+        CountingTransport? net = null;
+        Test = LauncherTestHost.Boot(options =>
+        {
+            options.Transport = net = new CountingTransport();
+            configure?.Invoke(options);
+        }, document =>
         {
             ShippedScene.StartUpOff(document);
             ShippedScene.StartScreensOff(document);
@@ -26,6 +37,14 @@ internal sealed class PartServer : IDisposable
         Directory.CreateDirectory(Root);
         Store = Path.Combine(Test.Folder, "parts") + "/";
         Server = UpdateServerHost.Start(Root);
+        _net = net;
+        Server.Behavior.TransferStarted += transfer =>
+        {
+            if (transfer.RequestId is string id)
+            {
+                _served[id] = transfer;
+            }
+        };
         Dialogs = new StepDialogs(Test);
     }
 
@@ -102,7 +121,12 @@ internal sealed class PartServer : IDisposable
         return result!;
     }
 
-    /// <summary>Runs frames until <paramref name="condition"/> holds; the wall-clock limit only catches a hang.</summary>
+    /// <summary>
+    /// Runs frames until <paramref name="condition"/> holds; the wall-clock limit only catches a hang. The host's
+    /// clock moves only while the network is quiet (every request answered or held by the server on purpose, no
+    /// body being sent): while bytes travel the frames still run, so the main thread takes what arrives, but at no
+    /// cost of time, so how long the machine takes to move them cannot change what the launcher sees.
+    /// </summary>
     public void RunUntil(Func<bool> condition)
     {
         DateTime guard = DateTime.UtcNow + s_hangGuard;
@@ -110,9 +134,44 @@ internal sealed class PartServer : IDisposable
         while (!condition())
         {
             Assert.True(DateTime.UtcNow < guard, "gave up waiting: nothing happened for a long time");
+            if (!NetworkQuiet())
+            {
+                Test.Clock.NextFrameDelta = 0f;
+            }
+
             Test.Host.RunFrame();
             Dialogs.Watch();
         }
+    }
+
+    // Quiet: the server works on no answer, every request without its headers is one the server holds, and every
+    // open body is one the server keeps open on purpose, whose bytes so far the client has all taken and dealt with.
+    // Nothing then moves until the server's own timing or the host's clock moves it.
+    private bool NetworkQuiet()
+    {
+        if (_net is null)
+        {
+            return true;
+        }
+
+        // Every running transfer is either waiting for its headers or reading its body: none is about to send,
+        // between its steps, or has its end still to run on the main thread.
+        IReadOnlyCollection<KeyValuePair<string, CountingTransport.WatchedBody>> open = _net.OpenBodies;
+        int awaiting = _net.AwaitingHeaders;
+        if (_net.Running != awaiting + open.Count || !Behavior.IsQuiet(awaiting))
+        {
+            return false;
+        }
+
+        foreach ((string id, CountingTransport.WatchedBody body) in open)
+        {
+            if (!_served.TryGetValue(id, out ServedTransfer? transfer) || transfer.IsEnded || !body.Waiting || body.Taken != transfer.Sent)
+            {
+                return false;
+            }
+        }
+
+        return true;
     }
 
     /// <summary>Runs frames until <paramref name="task"/> has ended, and rethrows its failure.</summary>

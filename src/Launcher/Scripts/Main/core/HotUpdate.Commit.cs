@@ -16,6 +16,7 @@ public partial class HotUpdate
         GameConfig local = localGameConfig!;
         GameConfig target = tempGameConfig!;
         GameConfig description = remoteGameConfig!;
+        InstalledSnapshot before = InstalledSnapshot.Of(local);
 
         bool advanced = false;
         if (name == "middleVersion")
@@ -44,23 +45,66 @@ public partial class HotUpdate
         MergeEntries(local, description);
         if (local.md5file.Count > LargeManifestEntries)
         {
-            StartRoutine(WriteLargeManifest(local, advanced, name));
+            StartRoutine(WriteLargeManifest(local, advanced, name, before));
             return;
         }
 
-        WriteInstalledManifest(local);
+        WriteOrRollBack(() => WriteInstalledManifest(local), local, before);
         Committed(local, advanced, name);
+    }
+
+    // A commit whose manifest is not written installs nothing: the versions and entries in memory go back to what the
+    // disk says, so a retry in this process runs the step again as the next start would.
+    private static void WriteOrRollBack(Action write, GameConfig local, InstalledSnapshot before)
+    {
+        try
+        {
+            write();
+        }
+        catch
+        {
+            before.Restore(local);
+            throw;
+        }
     }
 
     // Serialising and writing tens of thousands of entries takes a tenth of a second and more: off the frame. The
     // flow waits for it, and nothing changes the record meanwhile; a failed write ends the routine as it ends the
     // commit on the frame.
-    private IEnumerator WriteLargeManifest(GameConfig local, bool advanced, string name)
+    private IEnumerator WriteLargeManifest(GameConfig local, bool advanced, string name, InstalledSnapshot before)
     {
         Task writing = Task.Run(() => WriteInstalledManifest(local));
         yield return writing;
-        writing.GetAwaiter().GetResult();
+        WriteOrRollBack(() => writing.GetAwaiter().GetResult(), local, before);
         Committed(local, advanced, name);
+    }
+
+    /// <summary>The installed versions and entries as they were before a commit changed them.</summary>
+    private sealed class InstalledSnapshot
+    {
+        private (int Big, int Middle, int Low) _versions;
+        private List<(Md5File? Entry, string? Md5, long Size, int Priority, int Low, int High)> _entries = new();
+
+        public static InstalledSnapshot Of(GameConfig local) => new()
+        {
+            _versions = (local.bigVersion, local.middleVersion, local.lowVersion),
+            _entries = local.md5file.Select(e => ((Md5File?)e, e?.md5, e?.size ?? 0, e?.priority ?? 0, e?.lowver ?? 0, e?.highver ?? 0)).ToList(),
+        };
+
+        public void Restore(GameConfig local)
+        {
+            (local.bigVersion, local.middleVersion, local.lowVersion) = _versions;
+            local.md5file.Clear();
+            foreach ((Md5File? entry, string? md5, long size, int priority, int low, int high) in _entries)
+            {
+                if (entry is not null)
+                {
+                    (entry.md5, entry.size, entry.priority, entry.lowver, entry.highver) = (md5, size, priority, low, high);
+                }
+
+                local.md5file.Add(entry!);
+            }
+        }
     }
 
     private void Committed(GameConfig local, bool advanced, string name)

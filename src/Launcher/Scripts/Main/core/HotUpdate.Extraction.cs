@@ -73,11 +73,11 @@ public partial class HotUpdate
         if (status == ExtractStatus.Success && FlushToDisk(zippath))
         {
             StepProbe.Reached?.Invoke("extracted " + extractName);
-            functionManager!.AddFunction(unzip_finish, extractName);
+            functionManager!.AddFunction(Guarded(unzip_finish), extractName);
         }
         else
         {
-            functionManager!.AddFunction(extractbreak);
+            functionManager!.AddFunction(Guarded(extractbreak));
         }
     }
 
@@ -87,12 +87,12 @@ public partial class HotUpdate
         if (status == ExtractStatus.Success && FlushToDisk(m_delete_path!))
         {
             StepProbe.Reached?.Invoke("extracted " + Path.GetFileName(m_delete_path));
-            functionManager!.AddFunction(finish_update, m_delete_path!);
+            functionManager!.AddFunction(Guarded(finish_update), m_delete_path!);
         }
         else
         {
             Util.Log("decompress result: " + status);
-            functionManager!.AddFunction(extractbreak);
+            functionManager!.AddFunction(Guarded(extractbreak));
         }
     }
 

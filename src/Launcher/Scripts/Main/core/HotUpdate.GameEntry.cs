@@ -34,7 +34,7 @@ public partial class HotUpdate
         ShowStatus(FormatText("20831"));
         string file = GameData.Instance.m_current_chanel?.channelgonggao ?? "gonggao.txt";
         // Owned by no component: the entry goes on even if the update panel is switched off meanwhile.
-        StartRoutine(send_realname_request(file, text => Host.StartRoutine(EnterGame(text))));
+        StartRoutine(send_realname_request(file, text => Host.StartRoutine(Guarded(EnterGame(text)))));
     }
 
     private IEnumerator StartGameOnceTheScreensAreDone()
@@ -52,12 +52,12 @@ public partial class HotUpdate
     {
         GameData.Instance.m_gonggao = announcement;
         gonggaoDeal(announcement);
-        LoadAssembly();
+        CheckedGameFiles(LoadAssembly);
         ShowStatus(FormatText("20236"));
         ResourcesManagerL resources = Resources();
         Task warmUp = resources.WarmUp(updateSlider2);
         yield return warmUp;
-        warmUp.GetAwaiter().GetResult();
+        CheckedGameFiles(() => warmUp.GetAwaiter().GetResult());
         resources.Clear();
 
         SceneObject? main = Host.Scenes.FindByName(MainSceneName);
@@ -73,6 +73,24 @@ public partial class HotUpdate
         }
 
         Host.Scenes.LoadScene(MainSceneName, additive: true);
+    }
+
+    /// <summary>
+    /// Runs a step of the entry that reads the installed game files. A module or package that fails its check is a
+    /// damaged cache, as a damaged manifest is at start-up: it is dropped, so the next pass runs the steps again
+    /// instead of failing on the same files at every start.
+    /// </summary>
+    private static void CheckedGameFiles(Action step)
+    {
+        try
+        {
+            step();
+        }
+        catch (Exception e) when (e is BadImageFormatException or InvalidDataException or IOException)
+        {
+            GameManagerL.ForgetDamagedCache();
+            throw new DamagedGameFilesException("the installed game files failed their check: " + e.Message, e);
+        }
     }
 
     /// <summary>
@@ -109,6 +127,12 @@ public partial class HotUpdate
         byte[] code = ReadBytes(resources, GameModuleAsset);
         byte[] signature = ReadBytes(resources, GameModuleSignatureAsset);
         string publicKey = GameData.Settings?.GameModulePublicKey ?? "";
+        if (!CodeImageSignature.IsUsablePublicKey(publicKey))
+        {
+            // A fault of the build's settings, not of the downloaded files: fetching them again would not help.
+            throw new InvalidOperationException("the settings' key for the game module cannot be read, so no module can be trusted");
+        }
+
         Assembly module = Host.Code.LoadModule(code, signature, publicKey);
         LoadDll.AssemblyTolvex = module;
         Util.Log("load " + GameModuleName + " success");

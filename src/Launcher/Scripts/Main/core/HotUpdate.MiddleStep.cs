@@ -88,10 +88,17 @@ public partial class HotUpdate
     /// <summary>Runs a step's routine without its caller waiting; a failure ends it with a log entry only.</summary>
     internal void RunDetached(Task routine, string what)
     {
-        // The failure may end the routine on a pool thread, where another host or none is current.
+        // The failure may end the routine on a pool thread, where another host or none is current; the prompt
+        // that tells the player goes back to the main thread.
         LogStream log = Host.Log;
+        SynchronizationContext? main = SynchronizationContext.Current;
         routine.ContinueWith(
-            t => log.Error(what + " ended: " + Util.Describe(t.Exception!.GetBaseException())),
+            t =>
+            {
+                Exception failure = t.Exception!.GetBaseException();
+                log.Error(what + " ended: " + Util.Describe(failure));
+                main?.Post(_ => FlowFailed(failure), null);
+            },
             CancellationToken.None,
             TaskContinuationOptions.OnlyOnFaulted | TaskContinuationOptions.ExecuteSynchronously,
             TaskScheduler.Default);

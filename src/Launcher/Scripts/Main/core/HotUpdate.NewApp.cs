@@ -7,6 +7,8 @@ public partial class HotUpdate
         channel? record = GameData.Instance.m_current_chanel;
         if (record is null)
         {
+            // Nothing to offer: the configuration named no channel (it had no "root"), so there is no text and no address.
+            FlowFailed(new InvalidDataException("the server configuration names no channel, so there is no new application to offer"));
             return;
         }
 

@@ -48,16 +48,23 @@ public partial class HotUpdate : Behaviour
 
     protected override void OnEnabled()
     {
-        Networknum = (int)Host.Network.Current;
-        init();
-        if (Channelselect.Instance.channel != Channel.INNERWEB)
+        try
         {
-            CheckVersion();
+            Networknum = (int)Host.Network.Current;
+            init();
+            if (Channelselect.Instance.channel != Channel.INNERWEB)
+            {
+                CheckVersion();
+            }
+            else
+            {
+                // The activity answers later through the bridge, which then sends "istoAndroidCheckVersion" here.
+                Bridge.ToAndroidCheckVersion();
+            }
         }
-        else
+        catch (Exception e)
         {
-            // The activity answers later through the bridge, which then sends "istoAndroidCheckVersion" here.
-            Bridge.ToAndroidCheckVersion();
+            FlowFailed(e);
         }
     }
 

@@ -27,9 +27,9 @@ internal static class UpdateServices
     }
 
     /// <summary>The two-button prompt with the default button texts; <paramref name="answer"/> gets true for confirm.</summary>
-    public static void ShowTwoButtonPrompt(string message, string title, Action<bool> answer)
+    public static void ShowTwoButtonPrompt(string message, string title, Action<bool> answer, string confirmText = "", string cancelText = "")
     {
-        Dialogs(message).show_resource_tishi_dialog_box(message, answer, title, "", "");
+        Dialogs(message).show_resource_tishi_dialog_box(message, answer, title, confirmText, cancelText);
     }
 
     /// <summary>The one-button notice with the default button text.</summary>

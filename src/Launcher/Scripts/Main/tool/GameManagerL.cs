@@ -270,6 +270,37 @@ public class GameManagerL : Behaviour
         Util.WriteFile(cacheManifest, JsonRecordMapper.ToJson(installed));
     }
 
+    /// <summary>
+    /// Drops the cache as a damaged manifest is dropped at start-up: the cache folder goes (its log folder stays, the
+    /// log writes there) and the installed versions are the fresh ones, so the steps fetch the files again.
+    /// </summary>
+    internal static void ForgetDamagedCache()
+    {
+        string cache = Util.DataPath;
+        Util.LogError("the installed game files are damaged; the cache is dropped: " + cache);
+        if (Directory.Exists(cache))
+        {
+            foreach (string entry in Directory.EnumerateFileSystemEntries(cache))
+            {
+                if (Path.GetFileName(entry) == "Log")
+                {
+                    continue;
+                }
+
+                if (Directory.Exists(entry))
+                {
+                    Directory.Delete(entry, recursive: true);
+                }
+                else
+                {
+                    File.Delete(entry);
+                }
+            }
+        }
+
+        GameData.Instance.localGameConfig = FreshInstalled();
+    }
+
     private static GameConfig FreshInstalled() => new()
     {
         bigVersion = Channelselect.Instance.mResVer,

@@ -21,8 +21,9 @@ internal static class UnZipPaths
         return [root + "version.json", root + "download", root + "Log"];
     }
 
-    /// <summary>True when a listed entry's name may become a file under the cache folder.</summary>
-    public static bool IsPartName([NotNullWhen(true)] string? name) => name is not null && IsPlainRelative(name);
+    /// <summary>True when a listed entry's name may become a file under the cache folder: a file's name, so no "." or empty segment.</summary>
+    public static bool IsPartName([NotNullWhen(true)] string? name) =>
+        name is not null && IsPlainRelative(name) && name.Split('/').All(segment => segment.Length > 0 && segment != ".");
 
     /// <summary>The name of a listed part, refused unless it may become a file under the cache folder.</summary>
     /// <exception cref="InvalidDataException">The entry is missing or its name is not a plain relative path.</exception>
