@@ -563,14 +563,17 @@ public sealed class LowStepTests : IDisposable
     private byte[] StepToFour(byte[]? archive = null, string? themd5 = null)
     {
         archive ??= StepScene.Zip(("a.txt", "four"));
-        StepToFour(archive, themd5);
+        _scene.Installed(middle: 1, low: 3);
+        _scene.Target(middle: 1, low: 4);
+        _scene.LowStep(4, archive, themd5);
         return archive;
     }
 
     /// <summary>The low archive's download file as an earlier run left it.</summary>
     private void OnDisk(byte[] bytes)
     {
-        OnDisk(bytes);
+        Directory.CreateDirectory(_scene.Persistent);
+        File.WriteAllBytes(Archive(4), bytes);
     }
 
     /// <summary>Starts the step, changes the network once part of the archive is on disk, and waits for the prompt.</summary>
