@@ -16,11 +16,31 @@ public sealed class LauncherProcessTests : IDisposable
     [InlineData(new[] { "--headless", "--settings" }, 2)]
     [InlineData(new[] { "--headless", "--data-folder" }, 2)]
     [InlineData(new[] { "--headless", "--until-scene" }, 2)]
+    [InlineData(new[] { "--headless", "--frame-stats" }, 2)]
     public async Task TheExecutableRunsHeadlessFramesAndExits(string[] args, int expectedExit)
     {
         LauncherProcess.Result run = await _launcher.RunWithData(args);
 
         Assert.True(expectedExit == run.ExitCode, run.ToString());
+    }
+
+    [Fact]
+    public async Task FrameStatsHaveALinePerFrameAndTheStillPanelIsNotDrawnInEveryOne()
+    {
+        string stats = Path.Combine(_launcher.Folder, "frames.tsv");
+
+        LauncherProcess.Result run = await _launcher.RunWithData("--headless", "--frames", "40", "--frame-stats", stats);
+
+        Assert.True(run.ExitCode == 3, run.ToString());
+        string[] lines = File.ReadAllLines(stats);
+        Assert.Equal("frame\tunix_ms\tscene\tphase\tupdate_ms\tdraw_ms\tpresent_ms\tdrawn", lines[0]);
+        string[][] frames = lines.Skip(1).Select(l => l.Split('\t')).ToArray();
+        Assert.Equal(40, frames.Length);
+        Assert.All(frames, f => Assert.Equal(8, f.Length));
+        Assert.Equal(Enumerable.Range(1, 40).Select(n => n.ToString(System.Globalization.CultureInfo.InvariantCulture)), frames.Select(f => f[0]));
+        Assert.Equal("1", frames[0][7]);
+        Assert.Contains(frames, f => f[7] == "0");
+        Assert.Contains(frames, f => f[2] == "launcher");
     }
 
     [Theory]

@@ -175,31 +175,44 @@ public sealed class ReconciliationTests : IDisposable
     }
 
     [Fact]
-    public void WithoutAPackagedManifestTheStartUpStopsAfterLoggingTheError()
+    public void WithoutAPackagedManifestTheStartUpAsksInTheTablesLanguageAndRetryStartsAgain()
     {
-        File.Delete(_s.Packaged + "version.json");
+        string manifest = _s.Packaged + "version.json";
+        string good = File.ReadAllText(manifest);
+        File.Delete(manifest);
 
         _s.Start();
 
+        // The tables and the prompt box are ready so the player can be told; the panel does not open.
         Assert.Equal(0, _s.Opened.Count);
-        Assert.Null(_s.Resources.Manifests);
-        Assert.Null(_s.Ui.m_wait);
-        Assert.Equal("20507", _s.Tables.get_t_language("20507"));
+        Assert.NotNull(_s.Resources.Manifests);
+        Assert.NotEqual("20507", _s.Tables.get_t_language("20507"));
         Assert.Contains(_s.Lines(LogType.Log), l => l.Contains("version.json", StringComparison.Ordinal));
-        Assert.Empty(_s.T.Errors);
+        Assert.Equal(_s.Tables.get_t_language(HotUpdate.DamagedGameFilesText), OpenPrompt());
+
+        File.WriteAllText(manifest, good);
+        tishi_box box = _s.Ui.tishi_dialog_box!.GetComponent<tishi_box>()!;
+        box.click(box.okbutton!.Transform.Parent!.Object);
+        _s.Start();
+        Assert.Equal(1, _s.Opened.Count);
     }
 
     [Theory]
     [InlineData("{ not json")]
     [InlineData("null")]
-    public void APackagedManifestThatIsNoManifestEndsTheStartUp(string text)
+    [InlineData("")]
+    public void APackagedManifestThatIsNoManifestEndsTheStartUpWithThePrompt(string text)
     {
         File.WriteAllText(_s.Packaged + "version.json", text);
 
         _s.Start();
 
         Assert.Equal(0, _s.Opened.Count);
-        Assert.Null(_s.Ui.m_wait);
         Assert.NotEmpty(_s.T.Errors);
+        Assert.Equal(_s.Tables.get_t_language(HotUpdate.DamagedGameFilesText), OpenPrompt());
     }
+
+    private string? OpenPrompt() => _s.Ui.tishi_dialog_box is { ActiveInHierarchy: true } box
+        ? box.GetComponent<tishi_box>()!.text!.text
+        : null;
 }

@@ -146,12 +146,23 @@ public class GameManagerL : Behaviour
         if (!string.IsNullOrEmpty(error))
         {
             Util.Log(error);
+            PackagedFilesFailed(new FileNotFoundException("The packaged " + ManifestName + " cannot be read: " + error));
             yield break;
         }
 
         GameData data = GameData.Instance;
-        GameConfig packaged = JsonRecordMapper.FromJson<GameConfig>(body)
-            ?? throw new InvalidDataException("The packaged " + ManifestName + " holds no manifest.");
+        GameConfig packaged;
+        try
+        {
+            packaged = JsonRecordMapper.FromJson<GameConfig>(body)
+                ?? throw new InvalidDataException("The packaged " + ManifestName + " holds no manifest.");
+        }
+        catch (Exception e) when (e is System.Text.Json.JsonException or InvalidDataException)
+        {
+            PackagedFilesFailed(e);
+            yield break;
+        }
+
         Channel channel = Channelselect.Instance.channel;
         if (channel is Channel.Steam or Channel.TAPPC)
         {
@@ -312,6 +323,20 @@ public class GameManagerL : Behaviour
 
     private void StartUp()
     {
+        PrepareTextsAndPrompts();
+        checkVersion();
+    }
+
+    private bool _prepared;
+
+    // Once per process: a retry after a failed start-up finds the packages, the tables and the prompts ready.
+    private void PrepareTextsAndPrompts()
+    {
+        if (_prepared)
+        {
+            return;
+        }
+
         ResourcesManagerL resources = ResourcesManager
             ?? throw new InvalidOperationException("The start-up manager has no resource manager.");
         resources.Init();
@@ -321,6 +346,27 @@ public class GameManagerL : Behaviour
         root_guil ui = root_guil._instance
             ?? throw new InvalidOperationException("The scene has no UI root.");
         ui.init();
-        checkVersion();
+        _prepared = true;
+    }
+
+    // Without its packaged manifest the application cannot tell what it has installed: the player is told, in the
+    // tables' language, instead of being left on the background; retry reads the packaged files again.
+    private void PackagedFilesFailed(Exception failure)
+    {
+        Util.LogError("the installed application's files cannot be read: " + Util.Describe(failure));
+        PrepareTextsAndPrompts();
+        string Text(string id) => ConfigManager?.get_t_language(id) ?? id;
+        root_guil dialogs = root_guil._instance ?? throw new InvalidOperationException("The scene has no UI root.");
+        dialogs.show_resource_tishi_dialog_box(Text(HotUpdate.DamagedGameFilesText), retry =>
+        {
+            if (retry)
+            {
+                m_checkVersion = StartRoutine(CheckVersion());
+            }
+            else
+            {
+                Host.Quit();
+            }
+        }, "", Text("21704"), Text("21705"));
     }
 }
