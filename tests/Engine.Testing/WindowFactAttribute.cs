@@ -8,18 +8,31 @@ public sealed class WindowFactAttribute : FactAttribute
 {
     public WindowFactAttribute(bool needsXdotool = false, bool needsFonts = true)
     {
+        Skip = SkipReason(needsXdotool, needsFonts);
+    }
+
+    internal static string? SkipReason(bool needsXdotool, bool needsFonts)
+    {
         bool hasDisplay = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || File.Exists(XDisplayFixture.XvfbPath);
         if (!hasDisplay)
         {
-            Skip = $"no X display: DISPLAY is unset and {XDisplayFixture.XvfbPath} is missing (apt-get install xvfb)";
+            return $"no X display: DISPLAY is unset and {XDisplayFixture.XvfbPath} is missing (apt-get install xvfb)";
         }
-        else if (needsFonts && SampleFontFiles.MissingReason is { } fonts)
+
+        if (needsFonts && SampleFontFiles.MissingReason is { } fonts)
         {
-            Skip = fonts;
+            return fonts;
         }
-        else if (needsXdotool && XDisplayFixture.XdotoolPath is null)
-        {
-            Skip = "xdotool is not installed (apt-get install xdotool)";
-        }
+
+        return needsXdotool && XDisplayFixture.XdotoolPath is null ? "xdotool is not installed (apt-get install xdotool)" : null;
+    }
+}
+
+/// <summary>A theory that needs what a <see cref="WindowFactAttribute"/> fact needs.</summary>
+public sealed class WindowTheoryAttribute : TheoryAttribute
+{
+    public WindowTheoryAttribute(bool needsXdotool = false, bool needsFonts = true)
+    {
+        Skip = WindowFactAttribute.SkipReason(needsXdotool, needsFonts);
     }
 }

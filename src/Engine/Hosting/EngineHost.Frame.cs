@@ -40,11 +40,11 @@ public sealed partial class EngineHost
         using ContextScope scope = EnterContext();
         try
         {
-            Time.BeginFrame();
-            Guard(() => Platform?.PumpInput());
-            // Timed after the input: the window's pacing waits there.
+            // The frame loop's pacing waits before the frame, so none of it is counted here.
             long updateStart = Stopwatch.GetTimestamp();
             DateTimeOffset began = FrameStats is null ? default : DateTimeOffset.UtcNow;
+            Time.BeginFrame();
+            Guard(() => Platform?.PumpInput());
             if (Platform?.QuitRequested == true)
             {
                 Quit();

@@ -21,9 +21,7 @@ public sealed class WindowDisplayTests : WindowTest
     {
         RequireDisplay();
         using var t = new TestHost();
-        using var platform = new WindowPlatform("display test", 400, 300, resizable: true);
-        t.Host.AttachPlatform(platform);
-        t.Host.RunFrame();
+        using WindowPlatform platform = OpenWindow(t);
         WindowDisplay display = platform.Display;
 
         Assert.Equal((400, 300), (display.ScreenWidth, display.ScreenHeight));
@@ -39,8 +37,7 @@ public sealed class WindowDisplayTests : WindowTest
         Assert.Equal(0, display.AntiAliasing);
         display.TargetFrameRate = 60;
 
-        IAsyncOperation move = display.MoveMainWindowTo(0, new PixelPoint(30, 40));
-        Assert.True(t.Host.RunUntil(() => move.IsDone, HangGuardFrames), "the window did not move");
+        Move(t, display, new PixelPoint(30, 40));
         Assert.Equal(new PixelPoint(first.X + 30, first.Y + 40), display.WindowPosition);
 
         display.SetResolution(320, 200, fullScreen: false);
@@ -54,13 +51,10 @@ public sealed class WindowDisplayTests : WindowTest
     {
         RequireDisplay();
         using var t = new TestHost();
-        using var platform = new WindowPlatform("display test", 400, 300, resizable: true);
-        t.Host.AttachPlatform(platform);
-        t.Host.RunFrame();
+        using WindowPlatform platform = OpenWindow(t);
         WindowDisplay display = platform.Display;
         DisplayInfo first = display.Displays[0];
-        IAsyncOperation move = display.MoveMainWindowTo(0, new PixelPoint(first.Width - 420, first.Height - 320));
-        Assert.True(t.Host.RunUntil(() => move.IsDone, HangGuardFrames), "the window did not move");
+        Move(t, display, new PixelPoint(first.Width - 420, first.Height - 320));
 
         display.SetResolution(640, 480, fullScreen: false);
         bool inside = t.Host.RunUntil(
@@ -69,5 +63,21 @@ public sealed class WindowDisplayTests : WindowTest
 
         Assert.True(inside, $"the 640x480 window stays at {display.WindowPosition} on a {first.Width}x{first.Height} display");
         Assert.True(display.WindowPosition.X >= first.X && display.WindowPosition.Y >= first.Y);
+    }
+
+    /// <summary>A resizable 400 × 300 window on the host, its first frame run.</summary>
+    private static WindowPlatform OpenWindow(TestHost t)
+    {
+        var platform = new WindowPlatform("display test", 400, 300, resizable: true);
+        t.Host.AttachPlatform(platform);
+        t.Host.RunFrame();
+        return platform;
+    }
+
+    /// <summary>Moves the window to a point of the first display and waits until it is there.</summary>
+    private static void Move(TestHost t, WindowDisplay display, PixelPoint point)
+    {
+        IAsyncOperation move = display.MoveMainWindowTo(0, point);
+        Assert.True(t.Host.RunUntil(() => move.IsDone, HangGuardFrames), "the window did not move");
     }
 }

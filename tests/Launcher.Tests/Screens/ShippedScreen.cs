@@ -1,7 +1,6 @@
 using System.Numerics;
-using Engine.Assets;
+using Engine.Display;
 using Engine.Hosting;
-using Launcher.Tests.Kit.Support;
 using Launcher.Tests.Startup;
 using Launcher.Tests.Support;
 
@@ -24,25 +23,12 @@ internal sealed class ShippedScreen : IDisposable
     public ShippedScreen(int width = 1280, int height = 720)
     {
         Screen = new ScreenHarness(width, height);
-        GameData.Settings = LauncherScreen.DeadSettings();
-        BuiltContent.CopyStreamingTo(Util.StreamingAssets());
-        Screen.Platform.Display.SupportedResolutions =
-        [
-            new Engine.Display.DisplayMode(width, height, 60f), new Engine.Display.DisplayMode(1600, 900, 60f),
-            new Engine.Display.DisplayMode(1920, 1080, 60f), new Engine.Display.DisplayMode(2560, 1440, 60f),
-        ];
-        GameData.Instance.m_save_datas = [new save_data { m_name = "player", m_text_language = 2, m_resoultion = 3 }];
-        GameData.Instance.save();
-        GameData._instance = null;
-        _font = KitFonts.Load(Screen.Platform.Backend);
-        Screen.AddAsset("font/main", _font);
-        Screen.AddAsset("atlas/launcher", BuiltContent.Atlas("launcher"));
-        Screen.AddAsset("atlas/background", BuiltContent.Atlas("background"));
-        foreach (string doc in new[] { "user_agreement_sim", "privacy_sim", "user_agreement_en", "privacy_en" })
-        {
-            string path = Path.Combine(BuiltContent.RepositoryRoot, "src", "Launcher.App", "Content", "Docs", doc + ".txt");
-            Screen.AddAsset("doc/" + doc, new TextAsset(new PackagedAsset("doc/" + doc, AssetKind.Text, File.ReadAllBytes(path))));
-        }
+        _font = BuiltContent.Install(
+            Screen,
+            LauncherScreen.DeadSettings(),
+            textLanguage: 2,
+            new DisplayMode(width, height, 60f), new DisplayMode(1600, 900, 60f), new DisplayMode(1920, 1080, 60f), new DisplayMode(2560, 1440, 60f));
+        BuiltContent.AddDocuments(Screen);
 
         Screen.LoadSceneFile(BuiltContent.SceneFile);
         // The start-up opens the panel as shipped; its flow stays off, so no prompt of its own comes up.

@@ -1,7 +1,7 @@
 using ContentBuilder.Demo;
+using Engine.Display;
 using Engine.Net;
 using Launcher.Configuration;
-using Launcher.Tests.Kit.Support;
 using Launcher.Tests.Support;
 using UpdateServer;
 
@@ -40,24 +40,12 @@ internal sealed class DemoLauncherScreen : IDisposable
         Screen = new ScreenHarness(width, height);
         Screen.Host.Network.Override = NetworkState.LocalArea;
         _demo = Path.Combine(Screen.Test.Folder, "demo");
-        CopyFolder(s_tree.Value, _demo);
+        BuiltContent.CopyFolder(s_tree.Value, _demo);
         _server = UpdateServerHost.Start(Path.Combine(_demo, DemoTree.ServerFolder));
         DemoConfiguration.Write(s_content, _demo, s_settings, _server.Address);
-        GameData.Settings = BuildSettings.Load(Path.Combine(_demo, DemoConfiguration.SettingsFileName));
-        BuiltContent.CopyStreamingTo(Util.StreamingAssets());
-        Screen.Platform.Display.SupportedResolutions = [new Engine.Display.DisplayMode(width, height, 60f), new Engine.Display.DisplayMode(1920, 1080, 60f)];
-        GameData.Instance.m_save_datas = [new save_data { m_name = "player", m_text_language = 2, m_resoultion = 3 }];
-        GameData.Instance.save();
-        GameData._instance = null;
-        _font = KitFonts.Load(Screen.Platform.Backend);
-        Screen.AddAsset("font/main", _font);
-        Screen.AddAsset("atlas/launcher", BuiltContent.Atlas("launcher"));
-        Screen.AddAsset("atlas/background", BuiltContent.Atlas("background"));
-        foreach (string doc in new[] { "user_agreement_sim", "privacy_sim", "user_agreement_en", "privacy_en" })
-        {
-            string path = Path.Combine(BuiltContent.RepositoryRoot, "src", "Launcher.App", "Content", "Docs", doc + ".txt");
-            Screen.AddAsset("doc/" + doc, new Engine.Assets.TextAsset(new Engine.Assets.PackagedAsset("doc/" + doc, Engine.Assets.AssetKind.Text, File.ReadAllBytes(path))));
-        }
+        BuildSettings settings = BuildSettings.Load(Path.Combine(_demo, DemoConfiguration.SettingsFileName));
+        _font = BuiltContent.Install(Screen, settings, textLanguage: 2, new DisplayMode(width, height, 60f), new DisplayMode(1920, 1080, 60f));
+        BuiltContent.AddDocuments(Screen);
 
         Screen.LoadSceneFile(BuiltContent.SceneFile);
     }
@@ -90,15 +78,5 @@ internal sealed class DemoLauncherScreen : IDisposable
         Screen.Dispose();
         _server.Dispose();
         _font.Dispose();
-    }
-
-    private static void CopyFolder(string from, string to)
-    {
-        foreach (string file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
-        {
-            string target = Path.Combine(to, Path.GetRelativePath(from, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target, overwrite: true);
-        }
     }
 }

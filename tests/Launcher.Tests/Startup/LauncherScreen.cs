@@ -1,6 +1,5 @@
 using System.Text.Json.Nodes;
 using Launcher.Configuration;
-using Launcher.Tests.Kit.Support;
 using Launcher.Tests.Support;
 
 namespace Launcher.Tests.Startup;
@@ -22,18 +21,9 @@ internal sealed class LauncherScreen : IDisposable
     public LauncherScreen(int textLanguage, bool runFirstFrame = true)
     {
         Screen = new ScreenHarness();
-        GameData.Settings = DeadSettings();
-        BuiltContent.CopyStreamingTo(Util.StreamingAssets());
         // Resolution preset 3 takes the display's first mode, which is the offscreen target's size, as on a
         // monitor; the other presets ask for sizes that an offscreen target cannot take.
-        Screen.Platform.Display.SupportedResolutions = [new Engine.Display.DisplayMode(1280, 720, 60f)];
-        GameData.Instance.m_save_datas = [new save_data { m_name = "player", m_text_language = textLanguage, m_resoultion = 3 }];
-        GameData.Instance.save();
-        GameData._instance = null;
-        _font = KitFonts.Load(Screen.Platform.Backend);
-        Screen.AddAsset("font/main", _font);
-        Screen.AddAsset("atlas/launcher", BuiltContent.Atlas("launcher"));
-        Screen.AddAsset("atlas/background", BuiltContent.Atlas("background"));
+        _font = BuiltContent.Install(Screen, DeadSettings(), textLanguage, new Engine.Display.DisplayMode(1280, 720, 60f));
         if (runFirstFrame)
         {
             Screen.LoadSceneFile(BuiltContent.SceneFile);

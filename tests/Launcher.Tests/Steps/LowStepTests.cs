@@ -48,9 +48,7 @@ public sealed class LowStepTests : IDisposable
     [Fact]
     public void Parts_left_behind_by_an_installed_middle_version_are_deleted_when_the_next_step_starts()
     {
-        _scene.Installed(middle: 1, low: 3);
-        _scene.Target(middle: 1, low: 4);
-        _scene.LowStep(4, StepScene.Zip(("a.txt", "four")));
+        StepToFour();
         Directory.CreateDirectory(_scene.Cache + "/download/1");
         Directory.CreateDirectory(_scene.Cache + "/download/2");
         File.WriteAllBytes(_scene.Cache + "/download/1/p1.zip", [1, 2, 3]);
@@ -66,10 +64,7 @@ public sealed class LowStepTests : IDisposable
     [Fact]
     public void The_archive_stays_until_the_commit_has_written_the_manifest()
     {
-        byte[] four = StepScene.Zip(("a.txt", "four"));
-        _scene.Installed(middle: 1, low: 3);
-        _scene.Target(middle: 1, low: 4);
-        _scene.LowStep(4, four);
+        byte[] four = StepToFour();
 
         // A folder where the manifest goes fails the commit's write, as a crash at that moment would end it.
         Directory.CreateDirectory(_scene.Cache + "version.json");
@@ -113,9 +108,7 @@ public sealed class LowStepTests : IDisposable
     public void An_archive_served_without_end_stops_at_its_length_and_fails_the_request()
     {
         byte[] four = ArchiveOfExactly(1_048_576);
-        _scene.Installed(middle: 1, low: 3);
-        _scene.Target(middle: 1, low: 4);
-        _scene.LowStep(4, four);
+        StepToFour(four);
         _scene.Server.Server.ForPath("/res/76/76.4.zip").EndlessBody = true;
 
         long most = 0;
@@ -136,9 +129,7 @@ public sealed class LowStepTests : IDisposable
     {
         // Checked by its MD5, yet it fails to extract: its first entry's data is damaged.
         byte[] damaged = StepScene.Damaged(StepScene.Zip(("a.txt", new string('x', 4000))));
-        _scene.Installed(middle: 1, low: 3);
-        _scene.Target(middle: 1, low: 4);
-        _scene.LowStep(4, damaged);
+        StepToFour(damaged);
 
         bool held = false;
         _scene.Check();
@@ -166,11 +157,8 @@ public sealed class LowStepTests : IDisposable
             head[1000] ^= 0xFF;
         }
 
-        _scene.Installed(middle: 1, low: 3);
-        _scene.Target(middle: 1, low: 4);
-        _scene.LowStep(4, archive);
-        Directory.CreateDirectory(_scene.Persistent);
-        File.WriteAllBytes(Archive(4), head);
+        StepToFour(archive);
+        OnDisk(head);
 
         _scene.Check();
         _scene.RunUntil(() => _scene.Committed("76.1.4") || _scene.Prompted("20907"));
@@ -183,12 +171,8 @@ public sealed class LowStepTests : IDisposable
     public void An_archive_already_complete_on_disk_is_not_asked_for_again()
     {
         _scene.Texts(("20832", "Updating"), ("20904", "already here"), ("20833", "checked"));
-        byte[] four = StepScene.Zip(("a.txt", "four"));
-        _scene.Installed(middle: 1, low: 3);
-        _scene.Target(middle: 1, low: 4);
-        _scene.LowStep(4, four);
-        Directory.CreateDirectory(_scene.Persistent);
-        File.WriteAllBytes(Archive(4), four);
+        byte[] four = StepToFour();
+        OnDisk(four);
 
         _scene.Check();
         _scene.RunUntil(() => _scene.Committed("76.1.4"));
@@ -211,11 +195,8 @@ public sealed class LowStepTests : IDisposable
     {
         _scene.Texts(("20832", "Updating"), ("20905", "{0}% here"));
         byte[] archive = ArchiveOfExactly(4 * 1_048_576);
-        _scene.Installed(middle: 1, low: 3);
-        _scene.Target(middle: 1, low: 4);
-        _scene.LowStep(4, archive);
-        Directory.CreateDirectory(_scene.Persistent);
-        File.WriteAllBytes(Archive(4), archive[..onDisk]);
+        StepToFour(archive);
+        OnDisk(archive[..onDisk]);
 
         _scene.Check();
         _scene.RunUntil(() => _scene.Committed("76.1.4"));
@@ -231,9 +212,7 @@ public sealed class LowStepTests : IDisposable
     public void A_damaged_archive_is_caught_by_its_md5_and_prompted_about()
     {
         byte[] four = StepScene.Zip(("a.txt", "four"));
-        _scene.Installed(middle: 1, low: 3);
-        _scene.Target(middle: 1, low: 4);
-        _scene.LowStep(4, four, themd5: StepScene.Md5Upper(four).ToLowerInvariant());
+        StepToFour(four, themd5: StepScene.Md5Upper(four).ToLowerInvariant());
 
         _scene.Check();
         _scene.RunUntil(() => _scene.Prompted("20907"));
@@ -264,10 +243,7 @@ public sealed class LowStepTests : IDisposable
     [Fact]
     public void A_head_answer_without_a_length_is_asked_again_a_second_later()
     {
-        byte[] four = StepScene.Zip(("a.txt", "four"));
-        _scene.Installed(middle: 1, low: 3);
-        _scene.Target(middle: 1, low: 4);
-        _scene.LowStep(4, four);
+        byte[] four = StepToFour();
         UpdateServer.ServerBehavior head = _scene.Server.Server.ForPath("/res/76/76.4.zip");
         head.OmitContentLengthOnHead = true;
 
@@ -283,10 +259,7 @@ public sealed class LowStepTests : IDisposable
     [Fact]
     public void Ten_refused_head_requests_bring_the_prompt_and_its_answer_starts_a_new_series()
     {
-        byte[] four = StepScene.Zip(("a.txt", "four"));
-        _scene.Installed(middle: 1, low: 3);
-        _scene.Target(middle: 1, low: 4);
-        _scene.LowStep(4, four);
+        byte[] four = StepToFour();
         UpdateServer.ServerBehavior archive = _scene.Server.Server.ForPath("/res/76/76.4.zip");
         archive.FailStatus = 405;
 
@@ -309,11 +282,8 @@ public sealed class LowStepTests : IDisposable
     public void A_server_that_ignores_the_range_restarts_the_archive_from_its_first_byte()
     {
         byte[] four = StepScene.Zip(("a.txt", new string('q', 100_000)));
-        _scene.Installed(middle: 1, low: 3);
-        _scene.Target(middle: 1, low: 4);
-        _scene.LowStep(4, four);
-        Directory.CreateDirectory(_scene.Persistent);
-        File.WriteAllBytes(Archive(4), four[..100]);
+        StepToFour(four);
+        OnDisk(four[..100]);
         _scene.Server.Behavior.IgnoreRange = true;
 
         _scene.Check();
@@ -326,9 +296,7 @@ public sealed class LowStepTests : IDisposable
     public void A_transfer_cut_short_keeps_its_bytes_and_prompts()
     {
         byte[] archive = ArchiveOfExactly(600_000);
-        _scene.Installed(middle: 1, low: 3);
-        _scene.Target(middle: 1, low: 4);
-        _scene.LowStep(4, archive);
+        StepToFour(archive);
         _scene.Server.Server.ForPath("/res/76/76.4.zip").CloseAfterBytes = 200_000;
 
         _scene.Check();
@@ -360,9 +328,7 @@ public sealed class LowStepTests : IDisposable
     {
         byte[] four = StepScene.Zip(("a.txt", "four"));
         string upper = StepScene.Md5Upper(four);
-        _scene.Installed(middle: 1, low: 3);
-        _scene.Target(middle: 1, low: 4);
-        _scene.LowStep(4, four, themd5: themd5 switch { "upper" => upper, "lower" => upper.ToLowerInvariant(), _ => "" });
+        StepToFour(four, themd5: themd5 switch { "upper" => upper, "lower" => upper.ToLowerInvariant(), _ => "" });
 
         _scene.Check();
         _scene.RunUntil(() => _scene.Committed("76.1.4") || _scene.Prompted("20907"));
@@ -374,12 +340,8 @@ public sealed class LowStepTests : IDisposable
     [Fact]
     public void A_file_longer_than_the_archive_goes_to_the_check_and_yes_fetches_it_whole()
     {
-        byte[] four = StepScene.Zip(("a.txt", "four"));
-        _scene.Installed(middle: 1, low: 3);
-        _scene.Target(middle: 1, low: 4);
-        _scene.LowStep(4, four);
-        Directory.CreateDirectory(_scene.Persistent);
-        File.WriteAllBytes(Archive(4), [.. four, .. new byte[500]]);
+        byte[] four = StepToFour();
+        OnDisk([.. four, .. new byte[500]]);
 
         _scene.Check();
         _scene.RunUntil(() => _scene.Prompted("20907"));
@@ -396,9 +358,7 @@ public sealed class LowStepTests : IDisposable
     public void An_archive_that_fails_to_extract_stays_and_the_next_pass_verifies_it_again_without_fetching_it()
     {
         byte[] four = StepScene.Zip(("ok.txt", "fine"), ("../x", "escaped"));
-        _scene.Installed(middle: 1, low: 3);
-        _scene.Target(middle: 1, low: 4);
-        _scene.LowStep(4, four);
+        StepToFour(four);
 
         _scene.Check();
         _scene.RunUntil(() => _scene.Prompted("21494"));
@@ -427,9 +387,7 @@ public sealed class LowStepTests : IDisposable
         string manifest = _scene.Cache + "version.json";
         File.WriteAllText(manifest, "{\"bigVersion\":76}");
         byte[] four = StepScene.Zip(("ok.txt", "fine"), (entry, entry.EndsWith('/') ? "" : "{\"md5file\":null}"));
-        _scene.Installed(middle: 1, low: 3);
-        _scene.Target(middle: 1, low: 4);
-        _scene.LowStep(4, four);
+        StepToFour(four);
 
         _scene.Check();
         _scene.RunUntil(() => _scene.Prompted("21494"));
@@ -444,9 +402,7 @@ public sealed class LowStepTests : IDisposable
     public void Going_offline_once_the_archive_is_down_shows_no_prompt()
     {
         byte[] archive = ArchiveOfExactly(16 * 1_048_576);
-        _scene.Installed(middle: 1, low: 3);
-        _scene.Target(middle: 1, low: 4);
-        _scene.LowStep(4, archive);
+        StepToFour(archive);
 
         _scene.Check();
         _scene.RunUntil(() => _scene.Log.Any(l => l.StartsWith("load file done :", StringComparison.Ordinal)) || _scene.Committed("76.1.4"));
@@ -462,11 +418,8 @@ public sealed class LowStepTests : IDisposable
         _scene.Texts(("21365", "{0} MB over mobile data?"));
         _scene.Server.Test.Host.Network.Override = NetworkState.CarrierData;
         byte[] archive = ArchiveOfExactly(3 * 1_048_576);
-        _scene.Installed(middle: 1, low: 3);
-        _scene.Target(middle: 1, low: 4);
-        _scene.LowStep(4, archive);
-        Directory.CreateDirectory(_scene.Persistent);
-        File.WriteAllBytes(Archive(4), archive[..1_048_576]);
+        StepToFour(archive);
+        OnDisk(archive[..1_048_576]);
 
         _scene.Check();
         _scene.RunUntil(() => _scene.Dialogs.Shown.Count == 1);
@@ -477,9 +430,7 @@ public sealed class LowStepTests : IDisposable
     public void Going_offline_during_the_download_prompts_and_an_answer_once_back_online_resumes_from_the_bytes_on_disk()
     {
         byte[] archive = ArchiveOfExactly(2_000_000);
-        _scene.Installed(middle: 1, low: 3);
-        _scene.Target(middle: 1, low: 4);
-        _scene.LowStep(4, archive);
+        StepToFour(archive);
         // The first answer stops half-way and stays open, so the switch always finds the download running.
         UpdateServer.ServerBehavior stalling = _scene.Server.Server.ForPath("/res/76/76.4.zip");
         stalling.StallAfterBytes = 1_000_000;
@@ -523,9 +474,7 @@ public sealed class LowStepTests : IDisposable
     public void Refusing_carrier_data_asks_again_after_another_head_request()
     {
         _scene.Server.Test.Host.Network.Override = NetworkState.CarrierData;
-        _scene.Installed(middle: 1, low: 3);
-        _scene.Target(middle: 1, low: 4);
-        _scene.LowStep(4, StepScene.Zip(("a.txt", "four")));
+        StepToFour();
 
         _scene.Check();
         _scene.RunUntil(() => _scene.Prompted("21365"));
@@ -541,11 +490,8 @@ public sealed class LowStepTests : IDisposable
     public void A_checksum_mismatch_deletes_the_archive_on_either_answer_and_yes_fetches_it_again_from_its_first_byte()
     {
         byte[] four = StepScene.Zip(("a.txt", "four"));
-        _scene.Installed(middle: 1, low: 3);
-        _scene.Target(middle: 1, low: 4);
-        _scene.LowStep(4, four, themd5: StepScene.Md5Upper(four).ToLowerInvariant());
-        Directory.CreateDirectory(_scene.Persistent);
-        File.WriteAllBytes(Archive(4), four[..100]);
+        StepToFour(four, themd5: StepScene.Md5Upper(four).ToLowerInvariant());
+        OnDisk(four[..100]);
         _scene.Texts(("20836", "{0} MB"), ("20908", "once more"));
 
         _scene.Check();
@@ -601,9 +547,7 @@ public sealed class LowStepTests : IDisposable
         const string text = "{0} went wrong {{retry}}? 100%}";
         _scene.Texts((id, text));
         byte[] four = id == "21494" ? StepScene.Zip(("../x", "escaped")) : StepScene.Zip(("a.txt", new string('q', 300_000)));
-        _scene.Installed(middle: 1, low: 3);
-        _scene.Target(middle: 1, low: 4);
-        _scene.LowStep(4, four, themd5: id == "20907" ? "0123" : null);
+        StepToFour(four, themd5: id == "20907" ? "0123" : null);
         if (id == "20148")
         {
             _scene.Server.Server.ForPath("/res/76/76.4.zip").CloseAfterBytes = 100;
@@ -613,6 +557,23 @@ public sealed class LowStepTests : IDisposable
         _scene.RunUntil(() => _scene.Dialogs.Shown.Count > 0 || _scene.Log.Any(l => l.Contains("FormatException", StringComparison.Ordinal)));
 
         Assert.Equal([text], _scene.Dialogs.Shown);
+    }
+
+    /// <summary>76.1.3 installed and 76.1.4 the target, its one low archive (by default a.txt "four") on the server.</summary>
+    private byte[] StepToFour(byte[]? archive = null, string? themd5 = null)
+    {
+        archive ??= StepScene.Zip(("a.txt", "four"));
+        _scene.Installed(middle: 1, low: 3);
+        _scene.Target(middle: 1, low: 4);
+        _scene.LowStep(4, archive, themd5);
+        return archive;
+    }
+
+    /// <summary>The low archive's download file as an earlier run left it.</summary>
+    private void OnDisk(byte[] bytes)
+    {
+        Directory.CreateDirectory(_scene.Persistent);
+        File.WriteAllBytes(Archive(4), bytes);
     }
 
     /// <summary>Starts the step, changes the network once part of the archive is on disk, and waits for the prompt.</summary>

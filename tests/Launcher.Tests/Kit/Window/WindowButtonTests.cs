@@ -18,42 +18,28 @@ public sealed class WindowButtonTests : WindowTest
     {
     }
 
-    [WindowFact(needsXdotool: true, needsFonts: false)]
-    public void A_button_pressed_in_a_real_window_runs_its_handler()
+    [WindowTheory(needsXdotool: true, needsFonts: false)]
+    // A press held for a moment.
+    [InlineData("mousedown 1 sleep 0.05 mouseup 1", 1)]
+    // No hold between press and release: every pair is read from the event queue in one frame.
+    [InlineData("click --repeat 10 --delay 30 1", 10)]
+    public void Each_click_in_a_real_window_runs_the_buttons_handler_once_even_when_press_and_release_reach_the_same_frame(string clicks, int count)
     {
         (LauncherTestHost test, WindowPlatform platform, Recorder handler, string title) = OpenButton();
         EngineHost host = test.Host;
         using (test)
         using (platform)
         {
-            XDisplay.RunXdotool($"search --sync --name \"{title}\" mousemove --window %1 230 125 mousedown 1 sleep 0.05 mouseup 1");
+            XDisplay.RunXdotool($"search --sync --name \"{title}\" mousemove --window %1 230 125 {clicks}");
 
-            // Paced frames: the click arrives within a few; the frame count is only a guard against a hang.
-            platform.Display.TargetFrameRate = 60;
-            new FrameLoop(host, () => platform.Display.TargetFrameRate).RunUntil(() => handler.calls.Contains("click okgame"), maxFrames: 1200);
-
-            Assert.Equal(new[] { "click okgame" }, handler.calls);
-            Assert.Empty(test.Errors);
-        }
-    }
-
-    [WindowFact(needsXdotool: true, needsFonts: false)]
-    public void Ten_quick_clicks_whose_press_and_release_reach_the_same_frame_are_ten_clicks()
-    {
-        (LauncherTestHost test, WindowPlatform platform, Recorder handler, string title) = OpenButton();
-        EngineHost host = test.Host;
-        using (test)
-        using (platform)
-        {
-            // No hold between press and release: every pair is read from the event queue in one frame.
-            XDisplay.RunXdotool($"search --sync --name \"{title}\" mousemove --window %1 230 125 click --repeat 10 --delay 30 1");
-
+            // Paced frames: the clicks arrive within a few; the frame count is only a guard against a hang. The
+            // frames after them would show a click counted twice.
             platform.Display.TargetFrameRate = 60;
             var paced = new FrameLoop(host, () => platform.Display.TargetFrameRate);
-            paced.RunUntil(() => handler.calls.Count >= 10, maxFrames: 1200);
+            paced.RunUntil(() => handler.calls.Count >= count, maxFrames: 1200);
             paced.RunUntil(() => false, maxFrames: 10);
 
-            Assert.Equal(Enumerable.Repeat("click okgame", 10), handler.calls);
+            Assert.Equal(Enumerable.Repeat("click okgame", count), handler.calls);
             Assert.Empty(test.Errors);
         }
     }
