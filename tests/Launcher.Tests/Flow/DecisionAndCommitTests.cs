@@ -14,6 +14,16 @@ public sealed class DecisionAndCommitTests : IDisposable
 
     private string ManifestPath => Util.DataPath + "version.json";
 
+    // The manifest is written off the frame: frames run until the commit has installed its version.
+    private void Commit(string name)
+    {
+        int installed = Installed();
+        _s.Hot.finish_update(name);
+        Assert.True(_s.RunUntil(() => Installed() > installed));
+
+        int Installed() => _s.Info.Count(l => l.StartsWith("update sucess:", StringComparison.Ordinal));
+    }
+
     private void Versions(string installed, string target)
     {
         FlowScene.SetVersion(_s.Data.localGameConfig, installed);
@@ -101,7 +111,7 @@ public sealed class DecisionAndCommitTests : IDisposable
         File.WriteAllText(archive, "zip");
         string argument = name == "archive" ? archive : name;
 
-        _s.Hot.finish_update(argument);
+        Commit(argument);
 
         Assert.Equal(after, FlowScene.VersionOf(_s.Data.localGameConfig));
         Assert.Equal(name != "archive", File.Exists(archive));
@@ -127,7 +137,7 @@ public sealed class DecisionAndCommitTests : IDisposable
         LoadDll.AssemblyTolvex = typeof(DecisionAndCommitTests).Assembly;
         _s.Hot.remoteGameConfig = new GameConfig { lowVersion = descriptionLow };
 
-        _s.Hot.finish_update(name == "archive" ? Path.Combine(_s.T.Folder, "none.zip") : name);
+        Commit(name == "archive" ? Path.Combine(_s.T.Folder, "none.zip") : name);
 
         Assert.Equal(after, FlowScene.VersionOf(_s.Data.localGameConfig));
         Assert.Equal(advanced ? 0 : 1, _s.Decisions.Count);
@@ -148,9 +158,9 @@ public sealed class DecisionAndCommitTests : IDisposable
         Versions("76.1.3", "76.2.5");
         _s.Hot.checkupdate();
         _s.Hot.remoteGameConfig = new GameConfig { lowVersion = 3 };
-        _s.Hot.finish_update("");
-        _s.Hot.finish_update(Path.Combine(_s.T.Folder, "76.4.zip"));
-        _s.Hot.finish_update(Path.Combine(_s.T.Folder, "76.5.zip"));
+        Commit("");
+        Commit(Path.Combine(_s.T.Folder, "76.4.zip"));
+        Commit(Path.Combine(_s.T.Folder, "76.5.zip"));
 
         Assert.Equal(["middle", "low", "low", "game"], _s.Decisions);
         Assert.Equal("76.2.5", FlowScene.VersionOf(_s.Data.localGameConfig));
@@ -176,7 +186,7 @@ public sealed class DecisionAndCommitTests : IDisposable
             ],
         };
 
-        _s.Hot.finish_update("");
+        Commit("");
 
         List<Md5File> entries = _s.Data.localGameConfig.md5file;
         Assert.Equal(3, entries.Count);
@@ -225,7 +235,7 @@ public sealed class DecisionAndCommitTests : IDisposable
         _s.Hot.remoteGameConfig = new GameConfig();
         File.WriteAllText(ManifestPath, "older and much longer manifest text that must not survive at the end of the file");
 
-        _s.Hot.finish_update("");
+        Commit("");
 
         const string Expected = "{\n  \"bigVersion\": 76,\n  \"middleVersion\": 2,\n  \"lowVersion\": 4,\n  \"themd5\": null,\n"
             + "  \"md5file\": [\n    {\n      \"name\": \"a\",\n      \"size\": 5,\n      \"md5\": \"M\",\n      \"highver\": 0,\n"
@@ -237,13 +247,17 @@ public sealed class DecisionAndCommitTests : IDisposable
     [Fact]
     public void An_unwritable_manifest_ends_the_commit_before_the_log_the_event_and_the_decision_and_installs_nothing()
     {
+        _s.UseTexts((HotUpdate.CannotSaveText, "cannot save"));
         Versions("76.2.3", "76.2.5");
         var kept = new Md5File { name = "ui/a.pkg", md5 = "OLD", size = 1 };
         _s.Data.localGameConfig.md5file = [kept];
         _s.Hot.remoteGameConfig = new GameConfig { md5file = [new Md5File { name = "ui/a.pkg", md5 = "NEW", size = 2 }, new Md5File { name = "ui/b.pkg" }] };
         Directory.CreateDirectory(ManifestPath);
 
-        Assert.ThrowsAny<IOException>(() => _s.Hot.finish_update(""));
+        _s.Hot.finish_update("");
+        Assert.True(_s.RunUntil(() => _s.PromptShown));
+
+        Assert.Equal("cannot save", _s.PromptText);
 
         // Memory goes back to what the disk holds, so the retry the player is offered runs the step again.
         Assert.Equal("76.2.3", FlowScene.VersionOf(_s.Data.localGameConfig));
@@ -251,5 +265,61 @@ public sealed class DecisionAndCommitTests : IDisposable
         Assert.DoesNotContain(_s.Info, l => l.StartsWith("update sucess:", StringComparison.Ordinal));
         Assert.Empty(_s.Decisions);
         Assert.Empty(Directory.GetFiles(Util.DataPath));
+    }
+
+    [Fact]
+    public void The_manifest_is_written_on_a_worker_while_frames_run_and_the_parts_are_deleted_only_after_it()
+    {
+        Versions("76.1.3", "76.2.5");
+        _s.Hot.remoteGameConfig = new GameConfig { lowVersion = 3, md5file = [new Md5File { name = "ui/a.pkg", md5 = "NEW", size = 2 }] };
+        string part = Path.Combine(Util.DataPath, "download", "2", "p1.zip");
+        Directory.CreateDirectory(Path.GetDirectoryName(part)!);
+        File.WriteAllText(part, "part");
+        _s.Hot.downloadPath.Add(part);
+        int main = Environment.CurrentManagedThreadId;
+        int writer = 0;
+        using var release = new ManualResetEventSlim();
+        StepProbe.Reached = point =>
+        {
+            if (point == "writing manifest")
+            {
+                Volatile.Write(ref writer, Environment.CurrentManagedThreadId);
+                // Held only off the main thread; on it, the frames below could not run at all.
+                if (Environment.CurrentManagedThreadId != main)
+                {
+                    release.Wait(TimeSpan.FromMinutes(2));
+                }
+            }
+        };
+        int ticks = 0;
+        _s.T.Host.StartRoutine(Count());
+
+        _s.Hot.finish_update("");
+        Assert.True(_s.RunUntil(() => Volatile.Read(ref writer) != 0));
+        int frame = _s.T.Host.Time.FrameCount;
+        _s.T.Host.RunFrames(30);
+
+        // While the write is held the frames go on, and nothing after the write has happened yet.
+        Assert.NotEqual(main, writer);
+        Assert.Equal(frame + 30, _s.T.Host.Time.FrameCount);
+        Assert.True(ticks >= 30);
+        Assert.False(File.Exists(ManifestPath));
+        Assert.True(File.Exists(part));
+        Assert.Empty(_s.Decisions);
+        Assert.DoesNotContain(_s.Info, l => l.StartsWith("update sucess:", StringComparison.Ordinal));
+
+        release.Set();
+        Assert.True(_s.RunUntil(() => _s.Decisions.Count == 1));
+        Assert.Equal("76.2.3", FlowScene.VersionOf(Engine.Serialization.Json.JsonRecordMapper.ReadFile<GameConfig>(ManifestPath)!));
+        Assert.True(_s.RunUntil(() => !File.Exists(part)));
+
+        System.Collections.IEnumerator Count()
+        {
+            while (true)
+            {
+                ticks++;
+                yield return null;
+            }
+        }
     }
 }

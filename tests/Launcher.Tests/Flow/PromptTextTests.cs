@@ -34,6 +34,7 @@ public sealed class PromptTextTests : IDisposable
             Directory.CreateDirectory(Util.DataPath);
             LoadDll.AssemblyTolvex = typeof(PromptTextTests).Assembly;
             _s.Hot.finish_update("");
+            Assert.True(_s.RunUntil(() => _s.PromptShown));
         }
 
         Assert.True(_s.PromptShown);

@@ -6,9 +6,6 @@ using static UpdateServices;
 
 public partial class HotUpdate
 {
-    // Past this many entries the manifest is written off the frame.
-    private const int LargeManifestEntries = 2000;
-
     private static readonly UTF8Encoding s_utf8NoBom = new UTF8Encoding(encoderShouldEmitUTF8Identifier: false);
 
     internal void finish_update(string name)
@@ -43,14 +40,9 @@ public partial class HotUpdate
         }
 
         MergeEntries(local, description);
-        if (local.md5file.Count > LargeManifestEntries)
-        {
-            StartRoutine(WriteLargeManifest(local, advanced, name, before));
-            return;
-        }
 
-        WriteOrRollBack(() => WriteInstalledManifest(local), local, before);
-        Committed(local, advanced, name);
+        // Owned by the host, not the panel: the commit ends even while the panel is hidden.
+        Host.StartRoutine(Guarded(WriteManifest(local, advanced, name, before)));
     }
 
     // A commit whose manifest is not written installs nothing: the versions and entries in memory go back to what the
@@ -68,12 +60,16 @@ public partial class HotUpdate
         }
     }
 
-    // Serialising and writing tens of thousands of entries takes a tenth of a second and more: off the frame. The
-    // flow waits for it, and nothing changes the record meanwhile; a failed write ends the routine as it ends the
-    // commit on the frame.
-    private IEnumerator WriteLargeManifest(GameConfig local, bool advanced, string name, InstalledSnapshot before)
+    // The write waits for the disk (its flush can take a second on a busy one) and tens of thousands of entries
+    // take a tenth of a second to serialise: off the frame. The flow waits for it and nothing changes the record
+    // meanwhile; a failed write rolls the record back and ends the flow with its prompt.
+    private IEnumerator WriteManifest(GameConfig local, bool advanced, string name, InstalledSnapshot before)
     {
-        Task writing = Task.Run(() => WriteInstalledManifest(local));
+        Task writing = Task.Run(() =>
+        {
+            StepProbe.Reached?.Invoke("writing manifest");
+            WriteInstalledManifest(local);
+        });
         yield return writing;
         WriteOrRollBack(() => writing.GetAwaiter().GetResult(), local, before);
         Committed(local, advanced, name);
@@ -111,7 +107,7 @@ public partial class HotUpdate
     {
         StepProbe.Reached?.Invoke("manifest written " + local.bigVersion + "." + local.middleVersion + "." + local.lowVersion);
 
-        // Only once the manifest names the new version: a crash before this point finds the archive again.
+        // Only once the manifest names the new version: a crash before this point finds the archive or parts again.
         if (name != "middleVersion")
         {
             deleteFile(name);
@@ -120,6 +116,10 @@ public partial class HotUpdate
         string installed = "update sucess:" + local.bigVersion + "." + local.middleVersion + "." + local.lowVersion;
         Util.Log(installed);
         Bridge.AppsFlyerPoint(installed);
+        if (name == "")
+        {
+            DeleteExtractedParts();
+        }
 
         if (advanced && LoadDll.AssemblyTolvex is not null)
         {

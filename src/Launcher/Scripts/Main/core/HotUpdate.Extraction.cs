@@ -33,9 +33,12 @@ public partial class HotUpdate
         }
 
         finish_update("");
+    }
 
-        // Unlinking a package of large parts takes a noticeable part of a second: not on the frame loop.
-        // Parts a quit leaves behind are swept when the next step starts.
+    // Unlinking a package of large parts takes a noticeable part of a second: not on the frame loop.
+    // Parts a quit leaves behind are swept when the next step starts.
+    private void DeleteExtractedParts()
+    {
         string[] parts = downloadPath.ToArray();
         downloadPath.Clear();
         Task.Run(() =>

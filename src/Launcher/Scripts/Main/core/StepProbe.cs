@@ -8,7 +8,8 @@ internal static class StepProbe
 {
     /// <summary>
     /// Told each point a step passes: "extracted NAME" on the worker once the archive is written and before
-    /// its callback is queued; "manifest written B.M.L" on the main thread once the commit has replaced the
+    /// its callback is queued; "writing manifest" on the worker that writes a commit's manifest, before it writes;
+    /// "manifest written B.M.L" on the main thread once the commit has replaced the
     /// manifest and before the step's downloads are deleted.
     /// </summary>
     internal static Action<string>? Reached;
