@@ -116,19 +116,21 @@ public partial class HotUpdate
         string installed = "update sucess:" + local.bigVersion + "." + local.middleVersion + "." + local.lowVersion;
         Util.Log(installed);
         Bridge.AppsFlyerPoint(installed);
-        if (name == "")
-        {
-            DeleteExtractedParts();
-        }
-
         if (advanced && LoadDll.AssemblyTolvex is not null)
         {
             // The loaded game module cannot be replaced in this process: the new content needs a fresh start.
             ShowOneButtonPrompt(Text("21630"), _ => Host.Quit());
-            return;
+        }
+        else
+        {
+            checkupdate();
         }
 
-        checkupdate();
+        // After the next step has started: its sweep leaves the parts still listed to this deletion.
+        if (name == "")
+        {
+            DeleteExtractedParts();
+        }
     }
 
     // One look-up table of the installed names, so a merge is linear in the entries of both manifests.
