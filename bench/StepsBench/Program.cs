@@ -8,7 +8,8 @@ using StepsBench;
 
 // The launcher's two kinds of step, as the shipped executable runs them, against command-line tools doing the
 // same work over the same loopback nginx, each into a fresh folder, in rounds whose order rotates:
-//   StepsBench [--middle-mib 1024] [--low-mib 200] [--rounds 3] [--app PATH]
+//   StepsBench [--middle-mib 1024] [--low-mib 200] [--rounds 3] [--app PATH] [--baseline PATH]
+// --baseline adds another published launcher (an earlier build) as one more contender in the same rounds.
 // Middle step (six parts with MD5s in the part list): the launcher; six `curl -r` in parallel, each part's
 // md5sum, then unzip part by part; `aria2c -x6 -s6 -j6`, then unzip part by part; and the floor, a copy of the same
 // bytes (the parts and the extracted files) flushed to disk. Low step (one archive, its MD5 in the description):
@@ -17,6 +18,7 @@ int middleMib = 1024;
 int lowMib = 200;
 int rounds = 3;
 string? app = null;
+string? baseline = null;
 for (int i = 0; i + 1 < args.Length; i += 2)
 {
     switch (args[i])
@@ -25,6 +27,7 @@ for (int i = 0; i + 1 < args.Length; i += 2)
         case "--low-mib": lowMib = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
         case "--rounds": rounds = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
         case "--app": app = args[i + 1]; break;
+        case "--baseline": baseline = args[i + 1]; break;
         default: Console.Error.WriteLine("unknown argument " + args[i]); return 2;
     }
 }
@@ -78,6 +81,12 @@ try
         ["curl -r + md5sum + unzip"] = dir => Contenders.Curls(server, [tree.Archive], dir, tree.Low),
         ["floor: copy + flush"] = dir => Contenders.Floor([tree.Archive.Path], tree.Low, dir),
     };
+
+    if (baseline is not null)
+    {
+        middle["launcher (baseline)"] = dir => LauncherStep.RunStep(baseline, settingsMiddle, dir, "76.1.3", "76.2.4", tree.Middle);
+        low["launcher (baseline)"] = dir => LauncherStep.RunStep(baseline, settingsLow, dir, "76.2.4", "76.2.5", tree.Low);
+    }
 
     Dictionary<string, List<Sample>> middleRuns = Rounds("middle step", middle, rounds, work);
     Dictionary<string, List<Sample>> lowRuns = Rounds("low step", low, rounds, work);

@@ -40,6 +40,18 @@ public static class ArchiveExtractor
     public static int Extract(string? archivePath, string targetFolder, int[] entryCounter, byte[]? archiveBytes, int byteCount, int[] byteCounter, string? password,
         IEnumerable<string>? reserved)
     {
+        return Extract(archivePath, targetFolder, entryCounter, archiveBytes, byteCount, byteCounter, password, reserved, flushToDisk: false);
+    }
+
+    /// <summary>
+    /// As the other overloads; with <paramref name="flushToDisk"/>, each file is also flushed to the disk on a pool
+    /// thread once written, while the next entries are written, and the call returns only after every flush ended:
+    /// <see cref="ExtractStatus.Success"/> then means every extracted file is on the disk, and a failed flush is
+    /// <see cref="ExtractStatus.WriteFailed"/>.
+    /// </summary>
+    public static int Extract(string? archivePath, string targetFolder, int[] entryCounter, byte[]? archiveBytes, int byteCount, int[] byteCounter, string? password,
+        IEnumerable<string>? reserved, bool flushToDisk)
+    {
         if ((archivePath is null) == (archiveBytes is null)
             || string.IsNullOrEmpty(targetFolder)
             || entryCounter is not { Length: > 0 }
@@ -91,7 +103,7 @@ public static class ArchiveExtractor
 
             using (archive)
             {
-                return new ExtractionRun(archive, targetFolder, entryCounter, byteCounter, reserved).Run();
+                return new ExtractionRun(archive, targetFolder, entryCounter, byteCounter, reserved, flushToDisk).Run();
             }
         }
     }

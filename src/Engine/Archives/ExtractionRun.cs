@@ -3,7 +3,7 @@ using System.IO.Compression;
 namespace Engine.Archives;
 
 /// <summary>One pass of <see cref="ArchiveExtractor.Extract"/>: plan every entry, then write them.</summary>
-internal sealed class ExtractionRun(ZipArchive archive, string targetFolder, int[] entryCounter, int[] byteCounter, IEnumerable<string>? reserved)
+internal sealed class ExtractionRun(ZipArchive archive, string targetFolder, int[] entryCounter, int[] byteCounter, IEnumerable<string>? reserved, bool flushToDisk)
 {
     private const int BufferSize = 256 * 1024;
 
@@ -30,6 +30,20 @@ internal sealed class ExtractionRun(ZipArchive archive, string targetFolder, int
             return ex.Status;
         }
 
+        // Never returns with a flush still running: a failed run's files may be deleted or written again at once.
+        FileFlusher? flusher = flushToDisk ? new FileFlusher() : null;
+        int status = Write(plan, writer, flusher);
+        if (flusher is not null && !flusher.Finish() && status == ExtractStatus.Success)
+        {
+            // The caller would name files in a manifest that a power cut could still lose.
+            return ExtractStatus.WriteFailed;
+        }
+
+        return status;
+    }
+
+    private int Write(List<(ZipArchiveEntry Entry, string Target, bool IsFolder)> plan, EntryWriter writer, FileFlusher? flusher)
+    {
         int done = 0;
         foreach ((ZipArchiveEntry entry, string target, bool isFolder) in plan)
         {
@@ -43,6 +57,7 @@ internal sealed class ExtractionRun(ZipArchive archive, string targetFolder, int
                 {
                     writer.Write(entry, target);
                     ArchiveExtractor.EntryWritten?.Invoke(target);
+                    flusher?.Add(target);
                 }
             }
             catch (EntryWriteException ex)
@@ -51,6 +66,10 @@ internal sealed class ExtractionRun(ZipArchive archive, string targetFolder, int
             }
 
             Volatile.Write(ref entryCounter[0], ++done);
+            if (flusher?.Failure is not null)
+            {
+                return ExtractStatus.WriteFailed;
+            }
         }
 
         return ExtractStatus.Success;

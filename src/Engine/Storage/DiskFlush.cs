@@ -20,7 +20,8 @@ public static partial class DiskFlush
         Parallel.ForEach(paths, options, FlushFile);
     }
 
-    private static void FlushFile(string path)
+    /// <summary>Flushes one file to the disk; a missing file is skipped.</summary>
+    public static void FlushFile(string path)
     {
         if (OperatingSystem.IsLinux())
         {

@@ -70,7 +70,7 @@ public partial class HotUpdate
     {
         int status = Extract(zippath, null);
         Util.Log("decompress result: " + status);
-        if (status == ExtractStatus.Success && FlushToDisk(zippath))
+        if (status == ExtractStatus.Success)
         {
             StepProbe.Reached?.Invoke("extracted " + extractName);
             functionManager!.AddFunction(Guarded(unzip_finish), extractName);
@@ -84,7 +84,7 @@ public partial class HotUpdate
     private void decompressFunc3()
     {
         int status = Extract(m_delete_path, null);
-        if (status == ExtractStatus.Success && FlushToDisk(m_delete_path!))
+        if (status == ExtractStatus.Success)
         {
             StepProbe.Reached?.Invoke("extracted " + Path.GetFileName(m_delete_path));
             functionManager!.AddFunction(Guarded(finish_update), m_delete_path!);
@@ -96,13 +96,28 @@ public partial class HotUpdate
         }
     }
 
+    /// <summary>
+    /// Extracts the archive and puts every extracted file on the disk before returning success: the commit that
+    /// follows names them in the manifest, which must never name files a power cut could lose. Each file is flushed
+    /// while the next ones are written.
+    /// </summary>
     private int Extract(string? path, byte[]? archive)
     {
         try
         {
-            return StepProbe.Extractor is { } probe
-                ? probe(path, m_path!, progress, archive, archive?.Length ?? 0, progress2, null)
-                : ArchiveExtractor.Extract(path, m_path!, progress, archive, archive?.Length ?? 0, progress2, null, UnZipPaths.Reserved(m_path!));
+            if (StepProbe.Extractor is { } probe)
+            {
+                int probed = probe(path, m_path!, progress, archive, archive?.Length ?? 0, progress2, null);
+                return probed == ExtractStatus.Success && path is not null && !FlushToDisk(path) ? ExtractStatus.WriteFailed : probed;
+            }
+
+            int status = ArchiveExtractor.Extract(path, m_path!, progress, archive, archive?.Length ?? 0, progress2, null, UnZipPaths.Reserved(m_path!), flushToDisk: true);
+            if (status == ExtractStatus.WriteFailed)
+            {
+                Util.LogError("extraction or flush failed: " + path);
+            }
+
+            return status;
         }
         catch (Exception e)
         {
@@ -113,8 +128,8 @@ public partial class HotUpdate
     }
 
     /// <summary>
-    /// Puts the archive's extracted files on the disk from the worker, before the commit may name them in the
-    /// manifest, several at a time. The archive itself is not flushed, nor anything else: it is deleted after the
+    /// Puts the archive's extracted files on the disk from the worker, after an extractor set by a test ran, several
+    /// at a time. The archive itself is not flushed, nor anything else: it is deleted after the
     /// commit (a flush of the whole file system would write it out too). False when that failed,
     /// which fails the extraction, since a manifest must never name files that a power cut could lose.
     /// </summary>
