@@ -37,6 +37,31 @@ public sealed partial class EngineHost
         set => _android = value ?? throw new ArgumentNullException(nameof(value));
     }
 
+    private readonly List<NativePrompt> _nativePrompts = [];
+
+    /// <summary>The native prompts asked so far, oldest first.</summary>
+    public IReadOnlyList<NativePrompt> NativePrompts => _nativePrompts;
+
+    /// <summary>
+    /// Answers native prompts while no platform is attached (a test's script); null: no one answers, as on a
+    /// machine without a display.
+    /// </summary>
+    public Func<NativePrompt, int?>? AnswerNativePrompt { get; set; }
+
+    /// <summary>
+    /// Asks with the platform's own message box (see <see cref="IFramePlatform.ShowNativePrompt"/>); the question is
+    /// logged and kept in <see cref="NativePrompts"/>. Returns the index of the button chosen, or null when no one
+    /// could answer.
+    /// </summary>
+    public int? ShowNativePrompt(NativePrompt prompt)
+    {
+        ArgumentNullException.ThrowIfNull(prompt);
+        _nativePrompts.Add(prompt);
+        Log.Warning("native prompt: " + prompt.Message.ReplaceLineEndings(" "));
+        int? answer = Platform is { } platform ? platform.ShowNativePrompt(prompt) : AnswerNativePrompt?.Invoke(prompt);
+        return answer is { } index && (index < 0 || index >= prompt.Buttons.Count) ? null : answer;
+    }
+
     /// <summary>
     /// Takes a platform whole: its display, its input state and its drawing. Done in one call so no reader is
     /// left on a state the window does not fill. A platform attached before replaces the previous one.

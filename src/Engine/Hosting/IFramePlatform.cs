@@ -25,4 +25,10 @@ public interface IFramePlatform
 
     /// <summary>True while the application is in the background: its window minimised or without the focus.</summary>
     bool IsPaused => false;
+
+    /// <summary>
+    /// Asks with the platform's own message box and waits for the answer: the index of the button chosen, or null
+    /// when no one could answer (no display, the box failed). Blocks the frame loop while open; for last resorts.
+    /// </summary>
+    int? ShowNativePrompt(NativePrompt prompt) => null;
 }

@@ -57,6 +57,18 @@ public sealed class OffscreenPlatform : IRenderPlatform, IDisposable
 
     public void RequestQuit() => QuitRequested = true;
 
+    /// <summary>The native prompts asked of the twin, oldest first.</summary>
+    public List<NativePrompt> NativePrompts { get; } = [];
+
+    /// <summary>Answers the twin's native prompts (a test's script); null: no one answers, as with no display.</summary>
+    public Func<NativePrompt, int?>? AnswerNativePrompt { get; set; }
+
+    public int? ShowNativePrompt(NativePrompt prompt)
+    {
+        NativePrompts.Add(prompt);
+        return AnswerNativePrompt?.Invoke(prompt);
+    }
+
     /// <summary>Tells the twin's window it was uncovered, as a window system does, at the next frame.</summary>
     public void InjectExposed() => _windowEvents.Enqueue(() => _forced = true);
 

@@ -79,6 +79,58 @@ public sealed unsafe class WindowPlatform : IRenderPlatform, IDisposable
 
     public TimeSpan LastPresentTime { get; private set; }
 
+    public int? ShowNativePrompt(NativePrompt prompt)
+    {
+        ArgumentNullException.ThrowIfNull(prompt);
+        int count = prompt.Buttons.Count;
+        byte[] title = Utf8(prompt.Title);
+        byte[] message = Utf8(prompt.Message);
+        byte[][] texts = prompt.Buttons.Select(Utf8).ToArray();
+        var handles = new System.Runtime.InteropServices.GCHandle[count];
+        try
+        {
+            var buttons = new SDL_MessageBoxButtonData[count];
+            for (int i = 0; i < count; i++)
+            {
+                handles[i] = System.Runtime.InteropServices.GCHandle.Alloc(texts[i], System.Runtime.InteropServices.GCHandleType.Pinned);
+                buttons[i].buttonID = i;
+                buttons[i].text = (byte*)handles[i].AddrOfPinnedObject();
+                buttons[i].flags = (i == 0 ? SDL_MessageBoxButtonFlags.SDL_MESSAGEBOX_BUTTON_RETURNKEY_DEFAULT : 0)
+                    | (i == count - 1 ? SDL_MessageBoxButtonFlags.SDL_MESSAGEBOX_BUTTON_ESCAPEKEY_DEFAULT : 0);
+            }
+
+            fixed (byte* t = title)
+            fixed (byte* m = message)
+            fixed (SDL_MessageBoxButtonData* b = buttons)
+            {
+                var data = new SDL_MessageBoxData
+                {
+                    flags = SDL_MessageBoxFlags.SDL_MESSAGEBOX_ERROR,
+                    window = Backend.Window,
+                    title = t,
+                    message = m,
+                    numbuttons = count,
+                    buttons = b,
+                };
+                int chosen;
+                // Closing the box without a button gives -1, which counts as no answer.
+                return SDL_ShowMessageBox(&data, &chosen) && chosen >= 0 ? chosen : null;
+            }
+        }
+        finally
+        {
+            foreach (System.Runtime.InteropServices.GCHandle handle in handles)
+            {
+                if (handle.IsAllocated)
+                {
+                    handle.Free();
+                }
+            }
+        }
+
+        static byte[] Utf8(string text) => System.Text.Encoding.UTF8.GetBytes(text + "\0");
+    }
+
     public void PumpInput()
     {
         ObjectDisposedException.ThrowIf(_disposed, this);

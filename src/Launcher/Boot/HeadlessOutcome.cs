@@ -62,7 +62,9 @@ public sealed class HeadlessOutcome
             }
 
             string line = string.Create(CultureInfo.InvariantCulture, $"launcher: the game was not reached in {_frames} frames; status: \"{OneLine(LastStatus)}\"");
-            return OpenPrompt is null ? line : line + "; prompt: \"" + OneLine(OpenPrompt) + "\"";
+            // The platform's own prompt (asked when the scene cannot show one) went unanswered: no one is there.
+            string? prompt = OpenPrompt ?? _host.NativePrompts.LastOrDefault()?.Message;
+            return prompt is null ? line : line + "; prompt: \"" + OneLine(prompt) + "\"";
         }
     }
 

@@ -42,6 +42,8 @@ internal sealed class OffscreenScreenPlatform : IRenderPlatform, IDisposable
 
     public TimeSpan LastPresentTime => _inner.LastPresentTime;
 
+    public int? ShowNativePrompt(NativePrompt prompt) => _inner.ShowNativePrompt(prompt);
+
     public void SkipFrame() => _inner.SkipFrame();
 
     public void PumpInput() => _inner.PumpInput();

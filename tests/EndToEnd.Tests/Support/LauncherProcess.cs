@@ -45,12 +45,57 @@ public sealed class LauncherProcess : IDisposable
     /// <summary>Runs the executable with <c>--data-folder</c> set to <see cref="DataFolder"/> and the given arguments.</summary>
     public Task<Result> RunWithData(params string[] args) => Run(["--data-folder", DataFolder, .. args]);
 
+    /// <summary>The built executable's folder, or its copy once <see cref="UseCopyOfApp"/> made one.</summary>
+    public string AppFolder { get; private set; } = BuiltAppFolder;
+
+    private static string BuiltAppFolder
+    {
+        get
+        {
+            string testDir = AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar);
+            string framework = Path.GetFileName(testDir);
+            string configuration = Path.GetFileName(Path.GetDirectoryName(testDir)!);
+            return Path.Combine(RepositoryRoot, "src", "Launcher.App", "bin", configuration, framework);
+        }
+    }
+
+    /// <summary>
+    /// Runs a copy of the built executable with its installed content (Content, StreamingAssets) from now on, so a
+    /// test may damage what is installed; the native libraries are linked, not copied. Returns the copy's folder.
+    /// </summary>
+    public string UseCopyOfApp()
+    {
+        string copy = Path.Combine(Folder, "app");
+        CopyFolder(BuiltAppFolder, copy);
+        AppFolder = copy;
+        return copy;
+
+        static void CopyFolder(string from, string to)
+        {
+            Directory.CreateDirectory(to);
+            foreach (string file in Directory.EnumerateFiles(from))
+            {
+                File.Copy(file, Path.Combine(to, Path.GetFileName(file)));
+            }
+
+            foreach (string dir in Directory.EnumerateDirectories(from))
+            {
+                string target = Path.Combine(to, Path.GetFileName(dir));
+                if (Path.GetFileName(dir) == "runtimes")
+                {
+                    Directory.CreateSymbolicLink(target, dir);
+                }
+                else
+                {
+                    CopyFolder(dir, target);
+                }
+            }
+        }
+    }
+
     public async Task<Result> Run(params string[] args)
     {
-        string testDir = AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar);
-        string framework = Path.GetFileName(testDir);
-        string configuration = Path.GetFileName(Path.GetDirectoryName(testDir)!);
-        string app = Path.Combine(RepositoryRoot, "src", "Launcher.App", "bin", configuration, framework, "Launcher.App.dll");
+        string app = Path.Combine(AppFolder, "Launcher.App.dll");
         Assert.True(File.Exists(app), "not built: " + app);
 
         var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")

@@ -332,8 +332,10 @@ public class GameManagerL : Behaviour
 
     private void StartUp()
     {
-        PrepareTextsAndPrompts();
-        checkVersion();
+        if (TryPrepareTextsAndPrompts(() => m_checkVersion = StartRoutine(CheckVersion())))
+        {
+            checkVersion();
+        }
     }
 
     private bool _prepared;
@@ -358,6 +360,45 @@ public class GameManagerL : Behaviour
         _prepared = true;
     }
 
+    /// <summary>The English texts of the last-resort prompt: the tables that hold the player's language are what failed.</summary>
+    internal const string DamagedPackagesRetry = "Retry";
+
+    internal const string DamagedPackagesQuit = "Quit";
+
+    internal static string DamagedPackagesMessage(string detail) =>
+        "The game's installed files are damaged, so it cannot start: " + detail
+        + " Reinstall the game, then start it again.";
+
+    // The prompt box and its texts come from the packaged asset packages; when those cannot be read the scene has no
+    // way to ask, so the platform's own message box does, in English. Retry reads the packaged files again; quit, or
+    // no one there to answer (no display), quits.
+    private bool TryPrepareTextsAndPrompts(Action retryStep)
+    {
+        try
+        {
+            PrepareTextsAndPrompts();
+            return true;
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException or FormatException)
+        {
+            Util.LogError("the start-up stopped: the texts and prompts cannot be loaded: " + Util.Describe(e));
+            // A package opened from a file since replaced must be opened again from the new one.
+            ResourcesManager?.Clear();
+            string detail = e.Message.ReplaceLineEndings(" ").Trim();
+            var prompt = new Engine.Hosting.NativePrompt(AppConst.GameTitle, DamagedPackagesMessage(detail), [DamagedPackagesRetry, DamagedPackagesQuit]);
+            if (Host.ShowNativePrompt(prompt) == 0)
+            {
+                retryStep();
+            }
+            else
+            {
+                Host.Quit();
+            }
+
+            return false;
+        }
+    }
+
     // Without its packaged manifest the application cannot tell what it has installed: the player is told, in the
     // tables' language, instead of being left on the background; retry reads the packaged files again.
     private void PackagedFilesFailed(Exception failure)
@@ -368,7 +409,21 @@ public class GameManagerL : Behaviour
     private void StartUpFailed(Exception failure, string textId, Action retryStep)
     {
         Util.LogError("the start-up stopped: " + Util.Describe(failure));
-        PrepareTextsAndPrompts();
+        if (!TryPrepareTextsAndPrompts(() =>
+            {
+                try
+                {
+                    retryStep();
+                }
+                catch (KeyNotFoundException e)
+                {
+                    StartUpFailed(e, textId, retryStep);
+                }
+            }))
+        {
+            return;
+        }
+
         string Text(string id) => ConfigManager?.get_t_language(id) ?? id;
         root_guil dialogs = root_guil._instance ?? throw new InvalidOperationException("The scene has no UI root.");
         dialogs.show_resource_tishi_dialog_box(Text(textId), retry =>
