@@ -52,6 +52,25 @@ public static class ArchiveExtractor
     public static int Extract(string? archivePath, string targetFolder, int[] entryCounter, byte[]? archiveBytes, int byteCount, int[] byteCounter, string? password,
         IEnumerable<string>? reserved, bool flushToDisk)
     {
+        return Extract(archivePath, targetFolder, entryCounter, archiveBytes, byteCount, byteCounter, password, reserved, flushToDisk ? new FileFlusher() : null, ownsFlusher: true);
+    }
+
+    /// <summary>
+    /// As the other overloads; each file, once written, is handed to <paramref name="flusher"/>, which may be shared by
+    /// the extractions of several archives. The call does not wait for those flushes: the caller calls
+    /// <see cref="FileFlusher.Finish"/> before it relies on the files (also after a failure, before it touches them).
+    /// A flush of an earlier archive that failed makes this one <see cref="ExtractStatus.WriteFailed"/>.
+    /// </summary>
+    public static int Extract(string? archivePath, string targetFolder, int[] entryCounter, byte[]? archiveBytes, int byteCount, int[] byteCounter, string? password,
+        IEnumerable<string>? reserved, FileFlusher flusher)
+    {
+        ArgumentNullException.ThrowIfNull(flusher);
+        return Extract(archivePath, targetFolder, entryCounter, archiveBytes, byteCount, byteCounter, password, reserved, flusher, ownsFlusher: false);
+    }
+
+    private static int Extract(string? archivePath, string targetFolder, int[] entryCounter, byte[]? archiveBytes, int byteCount, int[] byteCounter, string? password,
+        IEnumerable<string>? reserved, FileFlusher? flusher, bool ownsFlusher)
+    {
         if ((archivePath is null) == (archiveBytes is null)
             || string.IsNullOrEmpty(targetFolder)
             || entryCounter is not { Length: > 0 }
@@ -103,7 +122,7 @@ public static class ArchiveExtractor
 
             using (archive)
             {
-                return new ExtractionRun(archive, targetFolder, entryCounter, byteCounter, reserved, flushToDisk).Run();
+                return new ExtractionRun(archive, targetFolder, entryCounter, byteCounter, reserved, flusher, ownsFlusher && flusher is not null).Run();
             }
         }
     }

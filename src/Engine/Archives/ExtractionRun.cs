@@ -3,7 +3,7 @@ using System.IO.Compression;
 namespace Engine.Archives;
 
 /// <summary>One pass of <see cref="ArchiveExtractor.Extract"/>: plan every entry, then write them.</summary>
-internal sealed class ExtractionRun(ZipArchive archive, string targetFolder, int[] entryCounter, int[] byteCounter, IEnumerable<string>? reserved, bool flushToDisk)
+internal sealed class ExtractionRun(ZipArchive archive, string targetFolder, int[] entryCounter, int[] byteCounter, IEnumerable<string>? reserved, FileFlusher? flusher, bool ownsFlusher)
 {
     private const int BufferSize = 256 * 1024;
 
@@ -30,10 +30,9 @@ internal sealed class ExtractionRun(ZipArchive archive, string targetFolder, int
             return ex.Status;
         }
 
-        // Never returns with a flush still running: a failed run's files may be deleted or written again at once.
-        FileFlusher? flusher = flushToDisk ? new FileFlusher() : null;
+        // Never returns with a flush of its own still running: a failed run's files may be deleted or written again at once.
         int status = Write(plan, writer, flusher);
-        if (flusher is not null && !flusher.Finish() && status == ExtractStatus.Success)
+        if (ownsFlusher && !flusher!.Finish() && status == ExtractStatus.Success)
         {
             // The caller would name files in a manifest that a power cut could still lose.
             return ExtractStatus.WriteFailed;

@@ -3,11 +3,12 @@ using Engine.Storage;
 namespace Engine.Archives;
 
 /// <summary>
-/// Flushes the files of one extraction on pool threads while the next entries are written, so the device works
-/// while the archive is read. At most a few flushes are in flight; the writer waits for a free one rather than
-/// queue without bound. <see cref="Finish"/> waits for every flush and tells whether all of them succeeded.
+/// Flushes the files of one or more extractions on pool threads while the next entries are written, so the device
+/// works while the archive is read. At most a few flushes are in flight; the writer waits for a free one rather than
+/// queue without bound. <see cref="Finish"/> waits for every flush and tells whether all of them succeeded. Files
+/// are added from one thread at a time.
 /// </summary>
-internal sealed class FileFlusher
+public sealed class FileFlusher
 {
     private readonly SemaphoreSlim _slots;
     private readonly List<Task> _flushes = new();
@@ -25,15 +26,17 @@ internal sealed class FileFlusher
     public void Add(string path)
     {
         _slots.Wait();
+        _flushes.RemoveAll(t => t.IsCompleted);
         _flushes.Add(Task.Run(() =>
         {
             try
             {
                 DiskFlush.FlushFile(path);
             }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            catch (Exception ex)
             {
-                _failure ??= ex.Message;
+                // Whatever stopped the flush, the file is not known to be on the disk: the caller is told at Finish.
+                _failure ??= path + ": " + ex.Message;
             }
             finally
             {

@@ -63,6 +63,37 @@ public sealed class ArchiveExtractorFlushTests : IDisposable
         Assert.Equal(ExtractStatus.WriteFailed, status);
     }
 
+    [Fact]
+    public void A_shared_flusher_tells_a_failed_flush_of_an_earlier_archive_at_its_finish()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+
+        (string archive, byte[][] contents) = Archive();
+        string doomed = _temp.Combine("first", "data", (FileCount - 1) + ".bin");
+        ArchiveExtractor.EntryWritten = target =>
+        {
+            if (target == doomed)
+            {
+                File.Delete(target);
+                File.CreateSymbolicLink(target, target);
+            }
+        };
+        var flusher = new FileFlusher();
+
+        int first = ArchiveExtractor.Extract(archive, _temp.Combine("first"), _entries, null, 0, _bytes, null, null, flusher);
+        bool flushed = flusher.Finish();
+        int second = ArchiveExtractor.Extract(archive, _temp.Combine("second"), _entries, null, 0, _bytes, null, null, flusher);
+
+        Assert.Equal(ExtractStatus.Success, first);
+        Assert.False(flushed);
+        Assert.Contains(doomed, flusher.Failure);
+        Assert.Equal(ExtractStatus.WriteFailed, second);
+        Assert.Equal(contents[0], File.ReadAllBytes(_temp.Combine("first", "data", "0.bin")));
+    }
+
     private (string Path, byte[][] Contents) Archive()
     {
         byte[][] contents = Enumerable.Range(0, FileCount).Select(i => TempFolder.RandomBytes(40_000 + (i * 1000), i)).ToArray();

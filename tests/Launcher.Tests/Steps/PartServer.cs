@@ -131,10 +131,19 @@ internal sealed class PartServer : IDisposable
     {
         DateTime guard = DateTime.UtcNow + s_hangGuard;
         Dialogs.Watch();
-        while (!condition())
+        while (true)
         {
+            // Quiet is read before the condition: a network found quiet stays so until the clock moves, so the
+            // condition then sees where the transfers stand. Read after it, bytes that landed in between would
+            // let a frame cost time although the condition never saw them land.
+            bool quiet = NetworkQuiet();
+            if (condition())
+            {
+                return;
+            }
+
             Assert.True(DateTime.UtcNow < guard, "gave up waiting: nothing happened for a long time");
-            if (!NetworkQuiet())
+            if (!quiet)
             {
                 Test.Clock.NextFrameDelta = 0f;
             }
@@ -165,7 +174,11 @@ internal sealed class PartServer : IDisposable
 
         foreach ((string id, CountingTransport.WatchedBody body) in open)
         {
-            if (!_served.TryGetValue(id, out ServedTransfer? transfer) || transfer.IsEnded || !body.Waiting || body.Taken != transfer.Sent)
+            // Taken before Waiting: a read counts its bytes only after it stops waiting, so a waiting read seen
+            // after the count began after those bytes were dealt with. The other way round, the read waited for
+            // the last bytes when Waiting was read, and they may still be on their way to the file.
+            long taken = body.Taken;
+            if (!_served.TryGetValue(id, out ServedTransfer? transfer) || transfer.IsEnded || !body.Waiting || taken != transfer.Sent)
             {
                 return false;
             }

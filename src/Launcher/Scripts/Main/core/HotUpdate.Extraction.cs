@@ -10,12 +10,18 @@ public partial class HotUpdate
     // The archive the running worker extracts; set before it starts, read by it alone.
     private string extractName = "";
 
+    // Flushes the files of every part of the running middle step: a part's last files are still being flushed while
+    // the next part is written; the last part's worker waits for all of them before the commit is queued.
+    private FileFlusher? partFlusher;
+    private bool extractLast;
+
     private void unzip_finish(string name)
     {
         Util.LogError(name);
         if (name == "")
         {
             Bridge.AppsFlyerPoint("unziping");
+            partFlusher = new FileFlusher();
         }
         else
         {
@@ -63,13 +69,24 @@ public partial class HotUpdate
         zippath = path;
         Util.Log(m_path + "::" + path);
         extractName = zips[0];
+        extractLast = zips.Count == 1;
+        partFlusher ??= new FileFlusher();
         new Thread(decompressFunc1) { IsBackground = true, Name = "extract " + extractName }.Start();
     }
 
     private void decompressFunc1()
     {
-        int status = Extract(zippath, null);
+        FileFlusher flusher = partFlusher!;
+        int status = Extract(zippath, null, flusher);
         Util.Log("decompress result: " + status);
+
+        // After a failure too: the files must not be written again while a flush still holds them.
+        if ((status != ExtractStatus.Success || extractLast) && !flusher.Finish())
+        {
+            Util.LogError("flush after extraction: " + flusher.Failure);
+            status = ExtractStatus.WriteFailed;
+        }
+
         if (status == ExtractStatus.Success)
         {
             StepProbe.Reached?.Invoke("extracted " + extractName);
@@ -97,11 +114,11 @@ public partial class HotUpdate
     }
 
     /// <summary>
-    /// Extracts the archive and puts every extracted file on the disk before returning success: the commit that
-    /// follows names them in the manifest, which must never name files a power cut could lose. Each file is flushed
-    /// while the next ones are written.
+    /// Extracts the archive and puts every extracted file on the disk before the commit: the manifest must never
+    /// name files a power cut could lose. Each file is flushed while the next ones are written; with a
+    /// <paramref name="shared"/> flusher the caller waits for the flushes, else this call does.
     /// </summary>
-    private int Extract(string? path, byte[]? archive)
+    private int Extract(string? path, byte[]? archive, FileFlusher? shared = null)
     {
         try
         {
@@ -111,7 +128,9 @@ public partial class HotUpdate
                 return probed == ExtractStatus.Success && path is not null && !FlushToDisk(path) ? ExtractStatus.WriteFailed : probed;
             }
 
-            int status = ArchiveExtractor.Extract(path, m_path!, progress, archive, archive?.Length ?? 0, progress2, null, UnZipPaths.Reserved(m_path!), flushToDisk: true);
+            int status = shared is not null
+                ? ArchiveExtractor.Extract(path, m_path!, progress, archive, archive?.Length ?? 0, progress2, null, UnZipPaths.Reserved(m_path!), shared)
+                : ArchiveExtractor.Extract(path, m_path!, progress, archive, archive?.Length ?? 0, progress2, null, UnZipPaths.Reserved(m_path!), flushToDisk: true);
             if (status == ExtractStatus.WriteFailed)
             {
                 Util.LogError("extraction or flush failed: " + path);
