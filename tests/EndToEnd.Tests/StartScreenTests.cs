@@ -53,12 +53,24 @@ public sealed class StartScreenTests : IDisposable
         Assert.True(run.ExitCode == 0, run.ToString());
         if (named is not null)
         {
-            bool found = named.HasExited && named.ExitCode == 0 && (await named.StandardOutput.ReadToEndAsync()).Trim().Length > 0;
-            if (!named.HasExited)
+            // A search that found the window may still be on its way out when the launcher has ended: its end is
+            // waited for, not raced; one that never found it waits on until the guard.
+            bool ended;
+            using (var guard = new CancellationTokenSource(TimeSpan.FromSeconds(30)))
             {
-                named.Kill();
+                try
+                {
+                    await named.WaitForExitAsync(guard.Token);
+                    ended = true;
+                }
+                catch (OperationCanceledException)
+                {
+                    named.Kill();
+                    ended = false;
+                }
             }
 
+            bool found = ended && named.ExitCode == 0 && (await named.StandardOutput.ReadToEndAsync()).Trim().Length > 0;
             Assert.True(found, "no window named Tolvex was shown");
         }
 

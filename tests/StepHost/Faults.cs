@@ -9,14 +9,18 @@ namespace StepHost;
 /// <summary>
 /// Faults the kill test injects on purpose, to show that its proof fails when the steps are broken:
 ///   resume-from-zero   every ranged GET asks for the file from byte 0, whatever is on disk
-///   commit-early       the extractor reports success at once and writes the files afterwards, so the
-///                      step commits before its extraction has ended
+///   commit-early       the extractor reports success at once and writes the files only once the step has
+///                      committed, so the step commits before its extraction has ended, however loaded the machine
 ///   skip-part-md5      the part list reaches the step without its MD5s, so no part is checked
 /// None is set unless the parent asks.
 /// </summary>
 internal static class Faults
 {
     public static readonly string[] Names = ["resume-from-zero", "commit-early", "skip-part-md5"];
+
+    // The commits so far, for the late extractions of commit-early to wait on.
+    private static readonly object s_commitGate = new();
+    private static int s_commits;
 
     /// <summary>The transport the host runs on for <paramref name="fault"/>; null keeps the real one untouched.</summary>
     public static WebTransport? Transport(string? fault)
@@ -26,12 +30,45 @@ internal static class Faults
     {
         if (fault == "commit-early")
         {
+            StepProbe.Reached = name =>
+            {
+                if (name.StartsWith("manifest written ", StringComparison.Ordinal))
+                {
+                    lock (s_commitGate)
+                    {
+                        s_commits++;
+                        Monitor.PulseAll(s_commitGate);
+                    }
+                }
+            };
             StepProbe.Extractor = (path, folder, entries, bytes, count, written, password) =>
             {
                 // Read now, so the files are still written later even once the step has deleted its archives.
                 byte[] archive = bytes ?? File.ReadAllBytes(path!);
                 int length = bytes is null ? archive.Length : count;
-                new Thread(() => ArchiveExtractor.Extract(null, folder, entries, archive, length, written, password)) { IsBackground = true }.Start();
+                int before;
+                lock (s_commitGate)
+                {
+                    before = s_commits;
+                }
+
+                var late = new Thread(() =>
+                {
+                    // After the step's commit, not in a race with it.
+                    lock (s_commitGate)
+                    {
+                        while (s_commits == before)
+                        {
+                            Monitor.Wait(s_commitGate);
+                        }
+                    }
+
+                    ArchiveExtractor.Extract(null, folder, entries, archive, length, written, password);
+                })
+                {
+                    IsBackground = true,
+                };
+                late.Start();
                 return ExtractStatus.Success;
             };
         }

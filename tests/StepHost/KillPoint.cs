@@ -71,8 +71,10 @@ internal sealed class KillPoint
         }
         else if (point._kind == "probe")
         {
+            Action<string>? earlier = StepProbe.Reached;
             StepProbe.Reached = name =>
             {
+                earlier?.Invoke(name);
                 if (name == point._what)
                 {
                     point.Stop("probe " + name);

@@ -160,13 +160,15 @@ public sealed class WebRequestFailureTests : IDisposable
         Assert.True(_main.PumpUntil(() => receiver.Length == 200_000));
 
         // No idle limit is set: only the cut can end it.
-        _server.Behavior.Transfers.Single().Cut();
+        UpdateServer.ServedTransfer transfer = _server.Behavior.Transfers.Single();
+        transfer.Cut();
         Assert.True(_main.PumpUntil(() => request.IsDone));
 
         Assert.Equal(WebResult.ConnectionError, request.Result);
         Assert.Equal(200_000, receiver.Length);
         Assert.False(receiver.Completed);
-        Assert.True(_server.Behavior.Transfers.Single().IsEnded);
+        // The client can see the cut before the server's side of the answer has finished ending.
+        Assert.True(_main.PumpUntil(() => transfer.IsEnded));
     }
 
     public void Dispose()

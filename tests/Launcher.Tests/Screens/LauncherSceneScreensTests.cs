@@ -1,5 +1,6 @@
 using Engine.Assets;
 using Engine.Hosting;
+using Engine.Scenes;
 using Launcher.Tests.Kit.Support;
 using Launcher.Tests.Support;
 
@@ -13,8 +14,14 @@ public sealed class LauncherSceneScreensTests
     private static string RepositoryFile(params string[] parts) =>
         Path.Combine([Path.GetDirectoryName(Path.GetDirectoryName(RepositorySettings.ContentFolder))!, "..", .. parts]);
 
-    private static void LoadTheLauncherScene(ScreenHarness screen) =>
-        screen.LoadSceneFile(RepositoryFile("src", "Launcher.App", "Content", "Scenes", "launcher.scene.json"));
+    // With its start-up off: the tests take its last steps by hand, and its own run, which waits on reading the
+    // packaged files, would reload the tables under them at whatever frame the machine's load allows.
+    private static void LoadTheLauncherScene(ScreenHarness screen)
+    {
+        SceneDocument document = SceneDocument.Load(RepositoryFile("src", "Launcher.App", "Content", "Scenes", "launcher.scene.json"));
+        ShippedScene.StartUpOff(document);
+        screen.LoadScene(document);
+    }
 
     /// <summary>Opens the update panel as the start-up does, with its flow kept from the network.</summary>
     private static SceneObject OpenTheUpdatePanel(ScreenHarness screen)

@@ -25,7 +25,7 @@ public sealed class KillProofFaultTests(ITestOutputHelper output)
 {
     [Theory]
     [InlineData("resume-from-zero", "starts at byte 0")]
-    // The commit is in before the point inside the extraction is announced, or even before the late extraction gets there.
+    // The late extraction waits for the commit, so the point inside it is reached with the step already committed.
     [InlineData("commit-early", "inside the third part's extraction")]
     [InlineData("skip-part-md5", "differ from a clean update")]
     public void A_broken_step_fails_the_kill_proof(string fault, string shows)

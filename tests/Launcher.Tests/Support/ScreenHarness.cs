@@ -65,17 +65,15 @@ public sealed class ScreenHarness : IDisposable
     public void AddAsset(string name, object asset) => _assets[name] = asset;
 
     /// <summary>Loads a scene document from its JSON text and runs one frame so that every object has started.</summary>
-    public Scene LoadScene(string json, bool additive = false)
-    {
-        Scene scene = Host.Scenes.LoadScene(SceneDocument.Parse(json, "(test)"), additive);
-        RunReadFrame();
-        return scene;
-    }
+    public Scene LoadScene(string json, bool additive = false) => LoadScene(SceneDocument.Parse(json, "(test)"), additive);
 
     /// <summary>Loads a scene document from a file and runs one frame.</summary>
-    public Scene LoadSceneFile(string path, bool additive = false)
+    public Scene LoadSceneFile(string path, bool additive = false) => LoadScene(SceneDocument.Load(path), additive);
+
+    /// <summary>Loads a scene document (changed by the test, perhaps) and runs one frame.</summary>
+    public Scene LoadScene(SceneDocument document, bool additive = false)
     {
-        Scene scene = Host.Scenes.LoadScene(SceneDocument.Load(path), additive);
+        Scene scene = Host.Scenes.LoadScene(document, additive);
         RunReadFrame();
         return scene;
     }
