@@ -77,7 +77,7 @@ internal sealed class ScriptedExchange
         }
     }
 
-    private sealed class Body(ScriptedExchange exchange) : Stream
+    private sealed class Body(ScriptedExchange exchange) : AnswerBodyStream
     {
         private int _step;
         private int _offset;
@@ -85,20 +85,6 @@ internal sealed class ScriptedExchange
         private bool _disposed;
 
         public (TaskCompletionSource<int> Source, Memory<byte> Buffer, CancellationTokenRegistration Registration)? Pending { get; private set; }
-
-        public override bool CanRead => true;
-
-        public override bool CanSeek => false;
-
-        public override bool CanWrite => false;
-
-        public override long Length => throw new NotSupportedException();
-
-        public override long Position
-        {
-            get => throw new NotSupportedException();
-            set => throw new NotSupportedException();
-        }
 
         private IReadOnlyList<ScriptedAnswer.Step> Steps => exchange._answer.Steps;
 
@@ -130,20 +116,7 @@ internal sealed class ScriptedExchange
             return new ValueTask<int>(source.Task);
         }
 
-        public override Task<int> ReadAsync(byte[] buffer, int offset, int count, CancellationToken cancellationToken)
-            => ReadAsync(buffer.AsMemory(offset, count), cancellationToken).AsTask();
-
         public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException("read the scripted body asynchronously");
-
-        public override void Flush()
-        {
-        }
-
-        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
-
-        public override void SetLength(long value) => throw new NotSupportedException();
-
-        public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
 
         /// <summary>When a pending read can complete; null for a stall. Under the lock.</summary>
         public double? ReadyAt()

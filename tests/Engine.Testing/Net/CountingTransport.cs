@@ -59,7 +59,7 @@ public sealed class CountingTransport(WebTransport inner) : WebTransport
     }
 
     /// <summary>An answer's body as the client reads it.</summary>
-    public sealed class WatchedBody(Stream inner, Action closed) : Stream
+    public sealed class WatchedBody(Stream inner, Action closed) : AnswerBodyStream
     {
         private long _taken;
         private int _waiting;
@@ -71,20 +71,6 @@ public sealed class CountingTransport(WebTransport inner) : WebTransport
         /// The client waits in a read: what it took before has been dealt with (written, or handed to the main thread).
         /// </summary>
         public bool Waiting => Volatile.Read(ref _waiting) == 1;
-
-        public override bool CanRead => true;
-
-        public override bool CanSeek => false;
-
-        public override bool CanWrite => false;
-
-        public override long Length => throw new NotSupportedException();
-
-        public override long Position
-        {
-            get => throw new NotSupportedException();
-            set => throw new NotSupportedException();
-        }
 
         public override async ValueTask<int> ReadAsync(Memory<byte> buffer, CancellationToken cancellationToken = default)
         {
@@ -103,20 +89,7 @@ public sealed class CountingTransport(WebTransport inner) : WebTransport
             return read;
         }
 
-        public override Task<int> ReadAsync(byte[] buffer, int offset, int count, CancellationToken cancellationToken) =>
-            ReadAsync(buffer.AsMemory(offset, count), cancellationToken).AsTask();
-
         public override int Read(byte[] buffer, int offset, int count) => ReadAsync(buffer, offset, count, CancellationToken.None).GetAwaiter().GetResult();
-
-        public override void Flush()
-        {
-        }
-
-        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
-
-        public override void SetLength(long value) => throw new NotSupportedException();
-
-        public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
 
         protected override void Dispose(bool disposing)
         {
