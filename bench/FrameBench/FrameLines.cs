@@ -79,6 +79,7 @@ internal sealed record CpuSample(long UnixMs, double ProcessMs, double MainMs)
 /// <summary>What one phase of a run measured.</summary>
 internal sealed record PhaseFigures(int Frames, double Median, double DrawnMedian, double P99, double DrawnShare, double ProcessCpu, double MainCpu)
 {
+    public const string StartUp = "start-up, to the panel";
     public const string Panel = "panel before download";
     public const string Download = "download";
     public const string Extraction = "extraction";
@@ -87,7 +88,7 @@ internal sealed record PhaseFigures(int Frames, double Median, double DrawnMedia
     public const string GameStill = "game screen still";
     public const string Carousel = "carousel, clicked each s";
 
-    public static readonly string[] Order = [Panel, Download, Extraction, LowSteps, GameEntry, GameStill, Carousel];
+    public static readonly string[] Order = [StartUp, Panel, Download, Extraction, LowSteps, GameEntry, GameStill, Carousel];
 
     // The game's first seconds load and lay out its screen; the still screen is measured after them.
     private const long EntryMs = 2000;
@@ -99,12 +100,19 @@ internal sealed record PhaseFigures(int Frames, double Median, double DrawnMedia
     public static Dictionary<string, PhaseFigures> Of(IReadOnlyList<FrameLine> frames, IReadOnlyList<CpuSample> samples, long clickAt)
     {
         var byPhase = new Dictionary<string, List<FrameLine>>();
-        bool downloaded = false, extracted = false;
+        bool downloaded = false, extracted = false, panelShown = false;
         long? gameAt = null;
         foreach (FrameLine f in frames)
         {
             string phase;
-            if (f.Scene == "game_main")
+            if (!panelShown)
+            {
+                // Nothing moves on the screen before the panel's first frame is up: these frames are the start-up,
+                // which StartupBench times whole.
+                phase = StartUp;
+                panelShown = f.Drawn && f.Phase is not ("" or "-");
+            }
+            else if (f.Scene == "game_main")
             {
                 gameAt ??= f.UnixMs;
                 phase = f.UnixMs < gameAt + EntryMs ? GameEntry : f.UnixMs < clickAt ? GameStill : Carousel;

@@ -9,14 +9,14 @@ using FrameBench;
 // Frame times of the shipped launcher through the demo, in a window, against a bare SDL window's floor.
 //
 //   dotnet bench/FrameBench/bin/Release/net10.0/FrameBench.dll [--rounds N] [--still SECONDS] [--moving SECONDS]
-//       [--drivers software,opengl]
+//       [--drivers software,opengl] [--keep-stats FOLDER]
 //
 // Each round starts the published launcher (build/launcher, brought up to date by run.sh --prepare) with a fresh
 // cache folder against the demo's update server on 127.0.0.1, paced as ./run.sh paces it, with --frame-stats. Two
 // seconds after the game's first screen it leaves the screen still for --still seconds, then clicks a character of
 // the carousel once a second for --moving seconds and closes the launcher; then the bare window runs as long.
 // Rounds take turns. The renderer driver is the launcher's choice for both, or SDL_RENDER_DRIVER's when set;
-// --drivers names drivers to compare, each run in every round.
+// --drivers names drivers to compare, each run in every round. --keep-stats copies each round's frame lines there.
 if (args.Length > 1 && args[0] == "bare")
 {
     return BareWindow.Run(double.Parse(args[1], CultureInfo.InvariantCulture));
@@ -27,6 +27,8 @@ int still = IntArgument("--still", 10);
 int moving = IntArgument("--moving", 5);
 int driversAt = Array.IndexOf(args, "--drivers");
 string[] drivers = driversAt >= 0 && driversAt + 1 < args.Length ? args[driversAt + 1].Split(',') : [""];
+int keepAt = Array.IndexOf(args, "--keep-stats");
+string? keep = keepAt >= 0 && keepAt + 1 < args.Length ? Path.GetFullPath(args[keepAt + 1]) : null;
 CultureInfo c = CultureInfo.InvariantCulture;
 
 using IDisposable display = XServer.EnsureDisplay();
@@ -48,7 +50,7 @@ try
     {
         foreach (string driver in drivers)
         {
-            launcher[driver].Add(LauncherRound(root, work, r, driver, still, moving));
+            launcher[driver].Add(LauncherRound(root, work, r, driver, still, moving, keep));
             floor[driver].Add(BareRound(self, driver, still + moving));
         }
     }
@@ -124,7 +126,7 @@ static string Spread(IEnumerable<double> values, string format, string unit = ""
     return Stats.Median(v).ToString(format, c) + unit + " (" + v.Min().ToString(format, c) + ".." + v.Max().ToString(format, c) + ")";
 }
 
-static Dictionary<string, PhaseFigures> LauncherRound(string root, string work, int round, string driver, int still, int moving)
+static Dictionary<string, PhaseFigures> LauncherRound(string root, string work, int round, string driver, int still, int moving, string? keep)
 {
     string name = round + (driver.Length > 0 ? "-" + driver : "");
     string stats = Path.Combine(work, $"frames{name}.tsv");
@@ -180,6 +182,11 @@ static Dictionary<string, PhaseFigures> LauncherRound(string root, string work, 
 
     Stop(process);
     lines.ReadNew();
+    if (keep is not null)
+    {
+        Directory.CreateDirectory(keep);
+        File.Copy(stats, Path.Combine(keep, Path.GetFileName(stats)), overwrite: true);
+    }
     if (gameAt is null || clickAt is null)
     {
         throw new InvalidOperationException($"round {name}: the launcher did not reach the game's screen");

@@ -86,5 +86,6 @@ public sealed class LogStream
 
     private static string Format(object? message) => message?.ToString() ?? "Null";
 
-    private static string CaptureStack() => new StackTrace(2, true).ToString();
+    // Without file and line: reading them loads the symbol files, tens of milliseconds on the main thread.
+    private static string CaptureStack() => new StackTrace(2, false).ToString();
 }

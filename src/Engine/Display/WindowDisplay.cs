@@ -61,7 +61,15 @@ public sealed unsafe class WindowDisplay : IDisplayControl
     public bool FullScreen
     {
         get => (SDL_GetWindowFlags(Window) & SDL_WindowFlags.SDL_WINDOW_FULLSCREEN) != 0;
-        set => SDL_SetWindowFullscreen(Window, value);
+        set
+        {
+            // Asking for the state the window is already in can leave the frame waiting on the window system for a
+            // change that never comes.
+            if (value != FullScreen)
+            {
+                SDL_SetWindowFullscreen(Window, value);
+            }
+        }
     }
 
     public int SleepTimeout
@@ -158,17 +166,21 @@ public sealed unsafe class WindowDisplay : IDisplayControl
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(height);
         if (fullScreen)
         {
-            SDL_DisplayMode closest;
-            bool found = SDL_GetClosestFullscreenDisplayMode(CurrentDisplayId, width, height, 0f, false, &closest);
-
-            // No exclusive mode of that size: fall back to borderless full screen on the desktop mode.
-            SDL_SetWindowFullscreenMode(Window, found ? &closest : null);
-            SDL_SetWindowFullscreen(Window, true);
+            // Borderless on the desktop's own mode, never a mode switch: a switch blanks the monitor and keeps the frame
+            // waiting on the display (a second under X11 to leave it again). The screens lay out on the size it gets.
+            SDL_SetWindowFullscreenMode(Window, null);
+            FullScreen = true;
         }
         else
         {
-            SDL_SetWindowFullscreen(Window, false);
-            SDL_SetWindowSize(Window, width, height);
+            FullScreen = false;
+            int w, h;
+            SDL_GetWindowSize(Window, &w, &h);
+            if (w != width || h != height)
+            {
+                SDL_SetWindowSize(Window, width, height);
+            }
+
             KeepOnDisplay(width, height);
         }
     }
@@ -201,7 +213,12 @@ public sealed unsafe class WindowDisplay : IDisplayControl
 
         DisplayInfo display = displays[displayIndex];
         var target = new PixelPoint(display.X + position.X, display.Y + position.Y);
-        SDL_SetWindowPosition(Window, target.X, target.Y);
+        // A move to where the window already is waits for a notice the window system never sends (0.1 s under X11).
+        if (target != WindowPosition)
+        {
+            SDL_SetWindowPosition(Window, target.X, target.Y);
+        }
+
         return new WindowMoveOperation(() => WindowPosition, target);
     }
 

@@ -1,3 +1,4 @@
+using Engine.Code;
 using Engine.Hosting;
 using Engine.Rendering;
 using Engine.Scenes;
@@ -69,13 +70,19 @@ public sealed class LauncherBoot : IDisposable
         Task<BuildSettings> settingsRead = options.Settings is { } given
             ? Task.FromResult(given)
             : Task.Run(() => BuildSettings.Load(options.SettingsPath ?? Path.Combine(content, BuildSettings.FileName)));
-        // What the start-up does first before the update panel shows is made ready meanwhile: the first package
+        // What the first frames would otherwise load on the main thread is made ready meanwhile: the first package
         // opened hashes its index (the system's crypto library loads) and the cache manifest is read as a record.
         _ = Task.Run(() =>
         {
             System.Security.Cryptography.SHA256.HashData(ReadOnlySpan<byte>.Empty);
             JsonRecordMapper.Prepare(typeof(GameConfig));
+            // An error line carries its stack, and the first one written loads the runtime's texts for it.
+            _ = new System.Diagnostics.StackTrace(false).ToString();
         });
+        // The game module's signature check reads the settings' key the same way; its first time loads the curve
+        // code, which on a worker costs no frame anything.
+        _ = settingsRead.ContinueWith(static read => CodeImageSignature.IsUsablePublicKey(read.Result.GameModulePublicKey),
+            CancellationToken.None, TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default);
 
         if (options.Platform == LauncherPlatform.Window)
         {

@@ -52,8 +52,12 @@ public partial class HotUpdate
     {
         GameData.Instance.m_gonggao = announcement;
         gonggaoDeal(announcement);
+        // The announcement, the module and the packages each take a frame of their own: together they would hold
+        // one frame for tens of milliseconds.
+        yield return null;
         CheckedGameFiles(LoadAssembly);
         ShowStatus(FormatText("20236"));
+        yield return null;
         ResourcesManagerL resources = Resources();
         Task warmUp = resources.WarmUp(updateSlider2);
         yield return warmUp;
