@@ -61,7 +61,7 @@ try
     Console.WriteLine($"start-up to the first drawn frame ({(headless ? "offscreen" : "window")}, {rounds} rounds, median):");
     Console.WriteLine($"  launcher, update panel shown  {l,7:F0} ms   (runs: {string.Join(", ", launcher.Select(x => x.ToString("F0")))})");
     Console.WriteLine($"  bare SDL window               {b,7:F0} ms   (runs: {string.Join(", ", bare.Select(x => x.ToString("F0")))})");
-    Console.WriteLine($"  ratio {l / b:F2} (target: 1.50 or less)");
+    Console.WriteLine($"  ratio {l / b:F2} (target: 1.25 or less)");
     return 0;
 }
 finally

@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine.Canvas;
 using Engine.Hosting;
 using Engine.Rendering;
+using Engine.Rendering.Text;
 
 /// <summary>
 /// The game's first screen on "game_main": a title, the announcement the launcher fetched and a row of
@@ -32,6 +33,7 @@ public class GameMain : Behaviour
         "/usr/share/fonts/truetype/wqy/wqy-microhei.ttc",
     ];
 
+    private Task<FontFace[]>? _faces;
     private SceneObject? _screen;
     private SceneObject? _characters;
     private UILabel? _heading;
@@ -58,6 +60,20 @@ public class GameMain : Behaviour
     {
         Host.Log.Info("game_main: start_game");
         ShowFirstScreen();
+    }
+
+    protected override void OnWake()
+    {
+        // The font files are read and parsed on a worker from the scene's load on; the first screen, a frame later,
+        // only waits for them if they are not in yet.
+        if (font is null && Host.Platform is IRenderPlatform)
+        {
+            string[] present = fontFiles.Where(File.Exists).ToArray();
+            if (present.Length > 0)
+            {
+                _faces = Task.Run(() => LoadFaces(present));
+            }
+        }
     }
 
     protected override void OnStart()
@@ -183,14 +199,36 @@ public class GameMain : Behaviour
             return null;
         }
 
-        string[] present = fontFiles.Where(File.Exists).ToArray();
-        if (present.Length == 0)
+        if (_faces is null)
         {
             Host.Log.Warning("game_main: none of the font files exists (" + string.Join(", ", fontFiles) + "); texts are not drawn");
             return null;
         }
 
-        return UIFont.Load("game", platform.Backend, present);
+        return new UIFont("game", new FontChain(_faces.GetAwaiter().GetResult()), platform.Backend);
+    }
+
+    private static FontFace[] LoadFaces(string[] paths)
+    {
+        var faces = new List<FontFace>();
+        try
+        {
+            foreach (string path in paths)
+            {
+                faces.Add(FontFace.LoadFile(path));
+            }
+
+            return faces.ToArray();
+        }
+        catch
+        {
+            foreach (FontFace face in faces)
+            {
+                face.Dispose();
+            }
+
+            throw;
+        }
     }
 
     /// <summary>A tiny atlas drawn in code: a plain white block and a card frame.</summary>
