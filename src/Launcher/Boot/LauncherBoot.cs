@@ -99,6 +99,9 @@ public sealed class LauncherBoot : IDisposable
         }
 
         var host = new EngineHost(options.Host);
+        // The code the first frames run on the main thread is run once here first, while the window opens.
+        string streamingAssets = host.Environment.StreamingAssetsPath;
+        _ = Task.Run(() => StartupWarmUp.Run(streamingAssets));
         LauncherAssets? assets = null;
         IRenderPlatform? platform = null;
         try

@@ -1,0 +1,77 @@
+using System.Globalization;
+using Engine.Assets;
+using Engine.Serialization.Json;
+
+namespace Launcher.Boot;
+
+/// <summary>
+/// Runs, on a worker while the window opens, the code the first frames run on the main thread: reading the
+/// packaged manifest as a record, opening the packaged asset packages and reading their dependency manifest, text
+/// tables and prompt template, and the number culture the tables set. Every result is thrown away: the main
+/// thread still reads every file itself, so a file replaced or damaged meanwhile is read and reported as before;
+/// what moves is the first use of that code, which otherwise costs the first frames several milliseconds.
+/// </summary>
+internal static class StartupWarmUp
+{
+    // The packages the start-up opens before the update panel shows: the text tables and the prompt box.
+    private static readonly string[] s_packages = ["config/t_lang_soft", "config/t_lang", "config/t_lang_prefab", "ui/wait"];
+
+    /// <summary>Never throws: a file that is missing or damaged is left for the main thread to find.</summary>
+    public static void Run(string streamingAssets)
+    {
+        try
+        {
+            _ = CultureInfo.ReadOnly(CultureInfo.CreateSpecificCulture("en-US"));
+            string manifest = Path.Combine(streamingAssets, "version.json");
+            if (File.Exists(manifest))
+            {
+                _ = JsonRecordMapper.FromJson<GameConfig>(File.ReadAllText(manifest));
+            }
+
+            // The dependency manifest's package is named after the application's version ("76.1").
+            foreach (string path in Directory.EnumerateFiles(streamingAssets, "*.1"))
+            {
+                if (int.TryParse(Path.GetFileNameWithoutExtension(path), NumberStyles.None, CultureInfo.InvariantCulture, out _))
+                {
+                    WarmPackage(path, "AssetBundleManifest");
+                    break;
+                }
+            }
+
+            foreach (string name in s_packages)
+            {
+                WarmPackage(Path.Combine(streamingAssets, name), name.Substring(name.LastIndexOf('/') + 1));
+            }
+        }
+        catch (Exception)
+        {
+            // Only a warm-up: whatever failed here fails again where it counts, on the main thread, and is reported there.
+        }
+    }
+
+    private static void WarmPackage(string path, string assetName)
+    {
+        AssetPackage? package = AssetPackage.Open(path);
+        if (package is null)
+        {
+            return;
+        }
+
+        try
+        {
+            if (PackageAssets.Load(package, assetName) is TextAsset table)
+            {
+                var reader = new dbcl(static _ => { });
+                reader.load_txt(table, -1, false);
+                for (int r = 0; r < reader.get_y(); r++)
+                {
+                    _ = reader.get(0, r);
+                }
+            }
+        }
+        finally
+        {
+            package.Unload(true);
+        }
+    }
+}
