@@ -124,6 +124,14 @@ public sealed class LauncherBoot : IDisposable
             }
 
             host.Types.Register(typeof(LauncherBoot).Assembly);
+            if (options.SceneOverride is null)
+            {
+                // An override changes the document on this thread before the build, so only an unchanged one is read meanwhile.
+                TypeRegistry types = host.Types;
+                _ = startScene.ContinueWith(read => StartupWarmUp.WarmScene(types, read.Result), CancellationToken.None,
+                    TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default);
+            }
+
             ConfigData.ReadDeviceLanguage(host);
 
             // The artwork and fonts are read while the window opens; a headless run draws no labels, so reads no font.

@@ -1,5 +1,7 @@
 using System.Globalization;
 using Engine.Assets;
+using Engine.Hosting;
+using Engine.Scenes;
 using Engine.Serialization.Json;
 
 namespace Launcher.Boot;
@@ -46,6 +48,47 @@ internal static class StartupWarmUp
         catch (Exception)
         {
             // Only a warm-up: whatever failed here fails again where it counts, on the main thread, and is reported there.
+        }
+    }
+
+    /// <summary>
+    /// Looks up the component types and fields the scene document names, as building the scene does: the type
+    /// registry and the field table keep them (both lock or are concurrent), so the build finds them known.
+    /// </summary>
+    public static void WarmScene(TypeRegistry types, SceneDocument? document)
+    {
+        if (document is null)
+        {
+            return;
+        }
+
+        try
+        {
+            var objects = new Stack<ObjectNode>(document.Objects);
+            while (objects.TryPop(out ObjectNode? node))
+            {
+                foreach (ComponentNode component in node.Components)
+                {
+                    if (types.FindComponentType(component.Type) is not { } type)
+                    {
+                        continue;
+                    }
+
+                    foreach (string field in component.Fields?.Keys ?? Enumerable.Empty<string>())
+                    {
+                        _ = SceneFields.Find(type, field)?.FieldType;
+                    }
+                }
+
+                foreach (ObjectNode child in node.Children)
+                {
+                    objects.Push(child);
+                }
+            }
+        }
+        catch (Exception)
+        {
+            // Only a warm-up: the build reports whatever is wrong with the document.
         }
     }
 
