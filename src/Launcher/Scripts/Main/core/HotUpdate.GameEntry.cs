@@ -52,10 +52,12 @@ public partial class HotUpdate
     {
         GameData.Instance.m_gonggao = announcement;
         gonggaoDeal(announcement);
-        // The announcement, the module and the packages each take a frame of their own: together they would hold
-        // one frame for tens of milliseconds.
+        // The announcement, the metadata images, the module and the packages each take a frame of their own:
+        // together they would hold one frame for tens of milliseconds.
         yield return null;
-        CheckedGameFiles(LoadAssembly);
+        CheckedGameFiles(RegisterMetadataImages);
+        yield return null;
+        CheckedGameFiles(LoadGameModule);
         ShowStatus(FormatText("20236"));
         yield return null;
         ResourcesManagerL resources = Resources();
@@ -103,11 +105,14 @@ public partial class HotUpdate
     /// </summary>
     public void LoadAssembly()
     {
+        RegisterMetadataImages();
+        LoadGameModule();
+    }
+
+    private void RegisterMetadataImages()
+    {
         if (IsEditorDebug())
         {
-            Assembly loaded = CodeModules.FindLoaded(GameModuleName)
-                ?? throw new InvalidOperationException("no loaded code module is named " + GameModuleName);
-            RecordModule(loaded);
             return;
         }
 
@@ -120,7 +125,19 @@ public partial class HotUpdate
             Util.Log(string.Format(CultureInfo.InvariantCulture, "metadata image {0}, mode {1}: status {2} ({3})",
                 library, SuperSetMode, (int)status, status));
         }
+    }
 
+    private void LoadGameModule()
+    {
+        if (IsEditorDebug())
+        {
+            Assembly loaded = CodeModules.FindLoaded(GameModuleName)
+                ?? throw new InvalidOperationException("no loaded code module is named " + GameModuleName);
+            RecordModule(loaded);
+            return;
+        }
+
+        ResourcesManagerL resources = Resources();
         if (LoadDll.AssemblyTolvex is not null)
         {
             Host.Types.Register(LoadDll.AssemblyTolvex);

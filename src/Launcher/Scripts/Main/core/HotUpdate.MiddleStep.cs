@@ -27,6 +27,8 @@ public partial class HotUpdate
             ?? throw new InvalidDataException("the step's zipfile.json holds no record: " + folder);
         if (localGameConfig!.lowVersion < remoteGameConfig.lowVersion)
         {
+            // The parts' requests start in a frame of their own, not on top of the two answers' handling.
+            await Host.NextFrame();
             downloadfile(parts);
         }
         else
