@@ -1,5 +1,6 @@
 using System.Globalization;
 using Engine.Assets;
+using Engine.Diagnostics;
 using Engine.Hosting;
 using Engine.Scenes;
 using Engine.Serialization.Json;
@@ -24,6 +25,7 @@ internal static class StartupWarmUp
         try
         {
             _ = CultureInfo.ReadOnly(CultureInfo.CreateSpecificCulture("en-US"));
+            WarmRuntime();
             string manifest = Path.Combine(streamingAssets, "version.json");
             if (File.Exists(manifest))
             {
@@ -90,6 +92,22 @@ internal static class StartupWarmUp
         {
             // Only a warm-up: the build reports whatever is wrong with the document.
         }
+    }
+
+    // Pieces of the runtime the precompiled image leaves to the JIT, first met by the main thread before the panel:
+    // the comparers of the log's levels and of the glyph cache's keys, an enum field's boxing as a scene is built,
+    // the log's time stamps and the widget kit's float arithmetic.
+    private static void WarmRuntime()
+    {
+        _ = EqualityComparer<LogType>.Default;
+        _ = EqualityComparer<byte>.Default;
+        _ = EqualityComparer<float>.Default;
+        _ = EqualityComparer<(int, int)>.Default;
+        _ = EqualityComparer<(int, int, int)>.Default;
+        _ = LogType.Log.ToString();
+        _ = Enum.ToObject(typeof(LogType), 0L);
+        _ = DateTime.Now.ToString("yyyy/MM/dd HH:mm:ss.fff", CultureInfo.InvariantCulture);
+        _ = float.MultiplyAddEstimate(1f, 2f, 3f);
     }
 
     private static void WarmPackage(string path, string assetName)
