@@ -55,7 +55,8 @@ internal static class StartupWarmUp
 
     /// <summary>
     /// Looks up the component types and fields the scene document names, as building the scene does: the type
-    /// registry and the field table keep them (both lock or are concurrent), so the build finds them known.
+    /// registry and the field table keep them (both lock or are concurrent), so the build finds them known; and
+    /// prepares those types' methods.
     /// </summary>
     public static void WarmScene(TypeRegistry types, SceneDocument? document)
     {
@@ -67,6 +68,7 @@ internal static class StartupWarmUp
         try
         {
             var objects = new Stack<ObjectNode>(document.Objects);
+            var prepared = new HashSet<Type>();
             while (objects.TryPop(out ObjectNode? node))
             {
                 foreach (ComponentNode component in node.Components)
@@ -74,6 +76,11 @@ internal static class StartupWarmUp
                     if (types.FindComponentType(component.Type) is not { } type)
                     {
                         continue;
+                    }
+
+                    if (prepared.Add(type))
+                    {
+                        PrepareMethods(type);
                     }
 
                     foreach (string field in component.Fields?.Keys ?? Enumerable.Empty<string>())
@@ -108,6 +115,39 @@ internal static class StartupWarmUp
         _ = Enum.ToObject(typeof(LogType), 0L);
         _ = DateTime.Now.ToString("yyyy/MM/dd HH:mm:ss.fff", CultureInfo.InvariantCulture);
         _ = float.MultiplyAddEstimate(1f, 2f, 3f);
+    }
+
+    // The component's own code as the build and its activation first call it (Awake, OnEnable, their callees):
+    // preparing a method looks up its precompiled code and binds it, which otherwise the main thread does on the
+    // first call. Nothing runs.
+    private static void PrepareMethods(Type type)
+    {
+        const System.Reflection.BindingFlags all = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Static
+            | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.DeclaredOnly;
+        for (Type? t = type; t is not null && t != typeof(object); t = t.BaseType)
+        {
+            if (t.ContainsGenericParameters)
+            {
+                continue;
+            }
+
+            foreach (System.Reflection.MethodInfo method in t.GetMethods(all))
+            {
+                if (method.IsAbstract || method.ContainsGenericParameters || method.GetMethodBody() is null)
+                {
+                    continue;
+                }
+
+                try
+                {
+                    System.Runtime.CompilerServices.RuntimeHelpers.PrepareMethod(method.MethodHandle);
+                }
+                catch (Exception)
+                {
+                    // One that cannot be prepared ahead is prepared when it is first called, as before.
+                }
+            }
+        }
     }
 
     private static void WarmPackage(string path, string assetName)
