@@ -70,21 +70,8 @@ public sealed class LauncherBoot : IDisposable
         Task<BuildSettings> settingsRead = options.Settings is { } given
             ? Task.FromResult(given)
             : Task.Run(() => BuildSettings.Load(options.SettingsPath ?? Path.Combine(content, BuildSettings.FileName)));
-        // What the first frames would otherwise load on the main thread is made ready meanwhile: the first package
-        // opened hashes its index (the system's crypto library loads), and the cache manifest and a step's part list
-        // are read as records.
-        _ = Task.Run(() =>
-        {
-            System.Security.Cryptography.SHA256.HashData(ReadOnlySpan<byte>.Empty);
-            JsonRecordMapper.Prepare(typeof(GameConfig));
-            JsonRecordMapper.Prepare(typeof(StreamConfig));
-            // An error line carries its stack, and the first one written loads the runtime's texts for it.
-            _ = new System.Diagnostics.StackTrace(false).ToString();
-            // The server's configuration is XML: its first read loads the XML reader.
-            using var xml = System.Xml.XmlReader.Create(new StringReader("<root a=\"1\"><b/></root>"),
-                new System.Xml.XmlReaderSettings { DtdProcessing = System.Xml.DtdProcessing.Prohibit, XmlResolver = null });
-            _ = System.Xml.Linq.XDocument.Load(xml);
-        });
+        // What the first frames would otherwise load on the main thread is made ready meanwhile.
+        _ = Task.Run(StartupWarmUp.WarmLibraries);
         // The game module's signature check reads the settings' key the same way; its first time loads the curve
         // code, which on a worker costs no frame anything.
         _ = settingsRead.ContinueWith(static read => CodeImageSignature.IsUsablePublicKey(read.Result.GameModulePublicKey),

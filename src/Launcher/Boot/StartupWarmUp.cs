@@ -19,6 +19,23 @@ internal static class StartupWarmUp
     // The packages the start-up opens before the update panel shows: the text tables and the prompt box.
     private static readonly string[] s_packages = ["config/t_lang_soft", "config/t_lang", "config/t_lang_prefab", "ui/wait"];
 
+    /// <summary>
+    /// First uses of libraries the first frames and the update would otherwise make on the main thread: the first
+    /// package opened hashes its index (the system's crypto library loads), the cache manifest and a step's part list
+    /// are read as records, an error line carries its stack (the first one loads the runtime's texts for it), and the
+    /// server's configuration is XML. Needs no file, so it starts before anything else.
+    /// </summary>
+    public static void WarmLibraries()
+    {
+        System.Security.Cryptography.SHA256.HashData(ReadOnlySpan<byte>.Empty);
+        JsonRecordMapper.Prepare(typeof(GameConfig));
+        JsonRecordMapper.Prepare(typeof(StreamConfig));
+        _ = new System.Diagnostics.StackTrace(false).ToString();
+        using var xml = System.Xml.XmlReader.Create(new StringReader("<root a=\"1\"><b/></root>"),
+            new System.Xml.XmlReaderSettings { DtdProcessing = System.Xml.DtdProcessing.Prohibit, XmlResolver = null });
+        _ = System.Xml.Linq.XDocument.Load(xml);
+    }
+
     /// <summary>Never throws: a file that is missing or damaged is left for the main thread to find.</summary>
     public static void Run(string streamingAssets)
     {
