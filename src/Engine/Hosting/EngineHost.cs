@@ -106,6 +106,17 @@ public sealed partial class EngineHost : IDisposable
         s_current.Value = this;
     }
 
+    /// <summary>
+    /// Hands a host made on a worker to the calling thread, which runs its frames from now on: it becomes the main
+    /// thread and the host current for its flow. The worker must be done with the host (joined) first.
+    /// </summary>
+    public void AdoptCallingThread()
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        MainThread = Thread.CurrentThread;
+        s_current.Value = this;
+    }
+
     public void RunFrames(int count)
     {
         for (int i = 0; i < count; i++)

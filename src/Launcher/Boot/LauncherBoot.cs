@@ -15,10 +15,11 @@ namespace Launcher.Boot;
 /// <see cref="Run"/> runs the frames through the Engine's <see cref="FrameLoop"/>.
 /// </summary>
 /// <remarks>
-/// The start is ordered for a short time to the first frame: the scene document is parsed and the settings read
-/// on workers while the video system starts; the crypto library and the cache manifest's record mapping are made
-/// ready meanwhile; no window opens before the settings are in. Disposal lets go of the fonts, then the platform,
-/// then the host.
+/// The start is ordered for a short time to the first frame: the settings are read on a worker while the video
+/// system starts, and no window opens before they are in. Then the host is made, its types registered and the
+/// artwork read on workers while the calling thread opens the window; the host is handed to the calling thread
+/// before anything else touches it. The scene document is parsed and the first frames' libraries made ready
+/// meanwhile. Disposal lets go of the fonts, then the platform, then the host.
 /// </remarks>
 public sealed class LauncherBoot : IDisposable
 {
@@ -60,24 +61,28 @@ public sealed class LauncherBoot : IDisposable
     {
         ArgumentNullException.ThrowIfNull(options);
         string content = options.ContentFolder;
-
-        // The scene document is parsed on a worker while the settings are read and the window opens.
-        var scenes = new FolderSceneSource(SceneFolder(content));
-        Task<SceneDocument?> startScene = Task.Run(() => scenes.FindScene(SceneName));
+        bool window = options.Platform == LauncherPlatform.Window;
 
         // Settings come first: a build that cannot read them has nothing to start, and says so in one line. They are
-        // read on a worker while the video system starts, which takes the longer; no window opens before they are in.
+        // read on a worker while the video system starts; no window opens before they are in. Cold code on several
+        // workers at once slows each of them, so a window's start leaves the settings' read alone until it is done.
         Task<BuildSettings> settingsRead = options.Settings is { } given
             ? Task.FromResult(given)
             : Task.Run(() => BuildSettings.Load(options.SettingsPath ?? Path.Combine(content, BuildSettings.FileName)));
+        Task first = window ? settingsRead : Task.CompletedTask;
+
+        // The scene document is parsed on a worker while the window opens.
+        var scenes = new FolderSceneSource(SceneFolder(content));
+        Task<SceneDocument?> startScene = first.ContinueWith(_ => scenes.FindScene(SceneName), CancellationToken.None,
+            TaskContinuationOptions.None, TaskScheduler.Default);
         // What the first frames would otherwise load on the main thread is made ready meanwhile.
-        _ = Task.Run(StartupWarmUp.WarmLibraries);
+        _ = first.ContinueWith(_ => StartupWarmUp.WarmLibraries(), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
         // The game module's signature check reads the settings' key the same way; its first time loads the curve
         // code, which on a worker costs no frame anything.
         _ = settingsRead.ContinueWith(static read => CodeImageSignature.IsUsablePublicKey(read.Result.GameModulePublicKey),
             CancellationToken.None, TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default);
 
-        if (options.Platform == LauncherPlatform.Window)
+        if (window)
         {
             // A failure here is reported when the window is asked for, below.
             WindowPlatform.TryStartVideo();
@@ -91,14 +96,42 @@ public sealed class LauncherBoot : IDisposable
             options.Host.PersistentDataPath ??= data;
         }
 
-        var host = new EngineHost(options.Host);
-        // The code the first frames run on the main thread is run once here first, while the window opens.
-        string streamingAssets = host.Environment.StreamingAssetsPath;
-        _ = Task.Run(() => StartupWarmUp.Run(streamingAssets));
-        LauncherAssets? assets = null;
+        // The host, its types and the artwork's reads are made on a worker while this thread opens the window; the
+        // host is handed back to this thread before anything else touches it.
+        Task<(EngineHost Host, LauncherAssets Assets)> made = Task.Run(() => MakeHost(options, content, startScene));
         IRenderPlatform? platform = null;
+        InvalidOperationException? noWindow = null;
         try
         {
+            platform = CreatePlatform(options.Platform);
+        }
+        catch (InvalidOperationException ex)
+        {
+            noWindow = ex;
+        }
+
+        EngineHost host;
+        LauncherAssets assets;
+        try
+        {
+            (host, assets) = made.GetAwaiter().GetResult();
+        }
+        catch
+        {
+            (platform as IDisposable)?.Dispose();
+            throw;
+        }
+
+        host.AdoptCallingThread();
+        try
+        {
+            if (noWindow is not null)
+            {
+                const string advice = "run with --headless where there is no display";
+                host.Log.Error("no window can be opened (" + noWindow.Message + "); " + advice);
+                throw new LauncherBootException("no window can be opened: " + noWindow.Message, reported: true, noWindow);
+            }
+
             if (options.InstallMainThreadContext)
             {
                 SynchronizationContext.SetSynchronizationContext(host.SynchronizationContext);
@@ -110,26 +143,12 @@ public sealed class LauncherBoot : IDisposable
                 _ = host.Network.Scan();
             }
 
-            options.HostMade?.Invoke(host);
             if (options.FrameStatsPath is { } statsPath)
             {
                 OpenFrameStats(host, statsPath);
             }
 
-            host.Types.Register(typeof(LauncherBoot).Assembly);
-            if (options.SceneOverride is null)
-            {
-                // An override changes the document on this thread before the build, so only an unchanged one is read meanwhile.
-                TypeRegistry types = host.Types;
-                _ = startScene.ContinueWith(read => StartupWarmUp.WarmScene(types, read.Result), CancellationToken.None,
-                    TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default);
-            }
-
             ConfigData.ReadDeviceLanguage(host);
-
-            // The artwork and fonts are read while the window opens; a headless run draws no labels, so reads no font.
-            assets = new LauncherAssets(content, host.Log, readFonts: options.Platform != LauncherPlatform.Headless);
-            platform = CreatePlatform(host, options.Platform);
             var boot = new LauncherBoot(options, host, assets, platform);
             if (platform is not null)
             {
@@ -147,7 +166,7 @@ public sealed class LauncherBoot : IDisposable
         catch
         {
             // The fonts' glyph pages go before the renderer they live on, and both before the host.
-            assets?.Dispose();
+            assets.Dispose();
             (platform as IDisposable)?.Dispose();
             host.Dispose();
             throw;
@@ -277,24 +296,45 @@ public sealed class LauncherBoot : IDisposable
         AppConst.SocketAddress = settings.SocketAddress;
     }
 
-    private static IRenderPlatform? CreatePlatform(EngineHost host, LauncherPlatform kind)
+    // On a worker, in the order the start had on its own thread: the caller's hook sees the host before anything is
+    // built on it. A failure lets go of what was made and goes to the caller as it is.
+    private static (EngineHost Host, LauncherAssets Assets) MakeHost(LauncherBootOptions options, string content, Task<SceneDocument?> startScene)
     {
+        var host = new EngineHost(options.Host);
+        LauncherAssets? assets = null;
         try
         {
-            return kind switch
+            // The code the first frames run on the main thread is run once here first, while the window opens.
+            string streamingAssets = host.Environment.StreamingAssetsPath;
+            _ = Task.Run(() => StartupWarmUp.Run(streamingAssets));
+            options.HostMade?.Invoke(host);
+            host.Types.Register(typeof(LauncherBoot).Assembly);
+            if (options.SceneOverride is null)
             {
-                LauncherPlatform.Headless => null,
-                LauncherPlatform.Offscreen => new OffscreenScreenPlatform(new OffscreenPlatform(LauncherBootOptions.ScreenWidth, LauncherBootOptions.ScreenHeight)),
-                _ => new WindowPlatform(AppConst.GameTitle, LauncherBootOptions.ScreenWidth, LauncherBootOptions.ScreenHeight),
-            };
+                // An override changes the document on the main thread before the build, so only an unchanged one is read meanwhile.
+                TypeRegistry types = host.Types;
+                _ = startScene.ContinueWith(read => StartupWarmUp.WarmScene(types, read.Result), CancellationToken.None,
+                    TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default);
+            }
+
+            // The artwork and fonts are read while the window opens; a headless run draws no labels, so reads no font.
+            assets = new LauncherAssets(content, host.Log, readFonts: options.Platform != LauncherPlatform.Headless);
+            return (host, assets);
         }
-        catch (InvalidOperationException ex)
+        catch
         {
-            const string advice = "run with --headless where there is no display";
-            host.Log.Error("no window can be opened (" + ex.Message + "); " + advice);
-            throw new LauncherBootException("no window can be opened: " + ex.Message, reported: true, ex);
+            assets?.Dispose();
+            host.Dispose();
+            throw;
         }
     }
+
+    private static IRenderPlatform? CreatePlatform(LauncherPlatform kind) => kind switch
+    {
+        LauncherPlatform.Headless => null,
+        LauncherPlatform.Offscreen => new OffscreenScreenPlatform(new OffscreenPlatform(LauncherBootOptions.ScreenWidth, LauncherBootOptions.ScreenHeight)),
+        _ => new WindowPlatform(AppConst.GameTitle, LauncherBootOptions.ScreenWidth, LauncherBootOptions.ScreenHeight),
+    };
 
     private static Scene LoadScene(EngineHost host, FolderSceneSource scenes, Task<SceneDocument?> read, Action<SceneDocument>? change)
     {

@@ -58,7 +58,10 @@ public sealed class LauncherBootOptions
     /// </summary>
     public bool InstallMainThreadContext { get; init; } = true;
 
-    /// <summary>Called with the new host before anything is built on it (a test's log recorder, its Android activity); null: nothing.</summary>
+    /// <summary>
+    /// Called with the new host before anything is built on it (a test's log recorder, its Android activity); null:
+    /// nothing. It runs on the worker that makes the host, while the window opens; nothing else touches the host then.
+    /// </summary>
     public Action<EngineHost>? HostMade { get; init; }
 
     /// <summary>A change to the shipped scene document before it is built, stated by the caller (a test's override); null: none.</summary>

@@ -108,6 +108,33 @@ public sealed class TaskTests : IDisposable
     }
 
     [Fact]
+    public void AHostMadeOnAWorkerAndAdoptedRunsItsMainThreadWorkOnTheAdoptingThread()
+    {
+        TestHost? worked = null;
+        var worker = new Thread(() => worked = new TestHost());
+        worker.Start();
+        worker.Join();
+        TestHost made = worked!;
+        try
+        {
+            Assert.False(made.Host.IsMainThread);
+            made.Host.AdoptCallingThread();
+
+            Assert.True(made.Host.IsMainThread);
+            Assert.Same(made.Host, EngineHost.Current);
+            // Sent work runs at once on the main thread; before the adoption it would wait for a frame of the worker's.
+            Thread? sentOn = null;
+            made.Host.SynchronizationContext.Send(_ => sentOn = Thread.CurrentThread, null);
+            Assert.Same(Thread.CurrentThread, sentOn);
+        }
+        finally
+        {
+            made.Dispose();
+            Host.MakeCurrent();
+        }
+    }
+
+    [Fact]
     public async Task AFlowThatNeverSawAHostHasNoneCurrentWhileOthersLive()
     {
         // Work started without the creating flow's context, as a thread of a library's own would be.

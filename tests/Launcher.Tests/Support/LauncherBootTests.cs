@@ -1,4 +1,5 @@
 using Engine.Display;
+using Engine.Hosting;
 using Engine.Storage;
 using Launcher.Boot;
 
@@ -18,6 +19,54 @@ public sealed class LauncherBootTests
         Assert.Equal(Path.Combine(t.Folder, "keys", "secrets.key"), GameData.KeyFilePath);
         Assert.Equal(DeviceLanguage.Korean, ConfigData.m_sys_language);
         Assert.Same(t.Host, GameManagerL._instance!.Host);
+        // The host is made on a worker while the window opens; the start hands it to the thread that called it.
+        Assert.True(t.Host.IsMainThread);
+        Assert.Same(t.Host, EngineHost.Current);
+    }
+
+    [Fact]
+    public void A_start_that_fails_says_why_as_it_would_on_one_thread()
+    {
+        string folder = Directory.CreateTempSubdirectory("launcher-boot-").FullName;
+        try
+        {
+            string settings = Path.Combine(folder, "settings.json");
+            File.WriteAllText(settings, "{ not json");
+            int hostsMade = 0;
+            LauncherBootOptions Options(string? settingsPath, Action<EngineHost> hostMade) => new()
+            {
+                ContentFolder = ShippedScene.ContentFolder,
+                Settings = settingsPath is null ? RepositorySettings.Value : null,
+                SettingsPath = settingsPath,
+                DataFolder = folder,
+                Host = TestHostOptions.Create(folder, new FakeClock(), _ => { }),
+                Platform = LauncherPlatform.Headless,
+                InstallMainThreadContext = false,
+                HostMade = hostMade,
+            };
+
+            // Unreadable settings: no host is made for them.
+            LauncherStatics.Reset();
+            var unreadable = Assert.Throws<LauncherBootException>(() => LauncherBoot.Start(Options(settings, _ => hostsMade++)));
+            Assert.False(unreadable.Reported);
+            Assert.Equal(0, hostsMade);
+
+            // A failure while the host is made on the worker comes out as itself, and the host is let go.
+            LauncherStatics.Reset();
+            EngineHost? made = null;
+            var failed = Assert.Throws<InvalidOperationException>(() => LauncherBoot.Start(Options(null, host =>
+            {
+                made = host;
+                throw new InvalidOperationException("the hook failed");
+            })));
+            Assert.Equal("the hook failed", failed.Message);
+            Assert.True(made!.IsDisposed);
+        }
+        finally
+        {
+            LauncherStatics.Reset();
+            Directory.Delete(folder, recursive: true);
+        }
     }
 
     [Fact]
