@@ -41,7 +41,8 @@ internal static class StartupWarmUp
     {
         try
         {
-            _ = CultureInfo.ReadOnly(CultureInfo.CreateSpecificCulture("en-US"));
+            // The culture's number data is read the first time a number is formatted with it, as the progress label does.
+            _ = string.Format(CultureInfo.ReadOnly(CultureInfo.CreateSpecificCulture("en-US")), "{0:f2}%", 0.5f);
             WarmRuntime();
             string manifest = Path.Combine(streamingAssets, "version.json");
             if (File.Exists(manifest))
