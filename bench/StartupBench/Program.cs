@@ -62,6 +62,9 @@ try
     Console.WriteLine($"  launcher, update panel shown  {l,7:F0} ms   (runs: {string.Join(", ", launcher.Select(x => x.ToString("F0")))})");
     Console.WriteLine($"  bare SDL window               {b,7:F0} ms   (runs: {string.Join(", ", bare.Select(x => x.ToString("F0")))})");
     Console.WriteLine($"  ratio {l / b:F2} (target: 1.25 or less)");
+    // Each round's pair ran back to back, so its own ratio is spared the machine's drift between rounds.
+    double[] paired = launcher.Zip(bare, (x, y) => x / y).Order().ToArray();
+    Console.WriteLine($"  per round: median ratio {Median([.. paired]):F2}, quartiles {paired[paired.Length / 4]:F2} to {paired[3 * paired.Length / 4]:F2}");
     return 0;
 }
 finally
