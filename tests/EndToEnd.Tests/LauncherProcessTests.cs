@@ -90,6 +90,20 @@ public sealed class LauncherProcessTests : IDisposable
     }
 
     [Fact]
+    public async Task WithoutADisplayTheStartSaysSoAndEndsWithStatusOne()
+    {
+        // A display no server answers on, and none of the other kind.
+        _launcher.Variables["DISPLAY"] = ":4242";
+        _launcher.Variables["WAYLAND_DISPLAY"] = null;
+
+        LauncherProcess.Result run = await _launcher.RunWithData("--frames", "5");
+
+        Assert.True(run.ExitCode == 1, run.ToString());
+        Assert.Contains("no window can be opened (", run.Output + run.Errors, StringComparison.Ordinal);
+        Assert.Contains("run with --headless where there is no display", run.Output + run.Errors, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public async Task AMissingSettingsFileEndsTheStartWithOneLineAndStatusOne()
     {
         string settings = Path.Combine(_launcher.Folder, "absent", "settings.json");

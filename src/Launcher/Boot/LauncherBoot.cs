@@ -1,3 +1,4 @@
+using System.Runtime.ExceptionServices;
 using Engine.Code;
 using Engine.Hosting;
 using Engine.Rendering;
@@ -100,14 +101,15 @@ public sealed class LauncherBoot : IDisposable
         // host is handed back to this thread before anything else touches it.
         Task<(EngineHost Host, LauncherAssets Assets)> made = Task.Run(() => MakeHost(options, content, startScene));
         IRenderPlatform? platform = null;
-        InvalidOperationException? noWindow = null;
+        Exception? platformFailed = null;
         try
         {
             platform = CreatePlatform(options.Platform);
         }
-        catch (InvalidOperationException ex)
+        catch (Exception ex)
         {
-            noWindow = ex;
+            // Reported once the host is in, so what the worker made is let go as well.
+            platformFailed = ex;
         }
 
         EngineHost host;
@@ -125,11 +127,16 @@ public sealed class LauncherBoot : IDisposable
         host.AdoptCallingThread();
         try
         {
-            if (noWindow is not null)
+            if (platformFailed is InvalidOperationException noWindow)
             {
                 const string advice = "run with --headless where there is no display";
                 host.Log.Error("no window can be opened (" + noWindow.Message + "); " + advice);
                 throw new LauncherBootException("no window can be opened: " + noWindow.Message, reported: true, noWindow);
+            }
+
+            if (platformFailed is not null)
+            {
+                ExceptionDispatchInfo.Throw(platformFailed);
             }
 
             if (options.InstallMainThreadContext)

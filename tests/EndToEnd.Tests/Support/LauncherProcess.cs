@@ -23,6 +23,9 @@ public sealed class LauncherProcess : IDisposable
     /// <summary>Passed as --data-folder by <see cref="RunWithData"/>: preferences, save file and key file.</summary>
     public string DataFolder { get; }
 
+    /// <summary>Variables the runs set (a null value removes one) on top of the test process's own.</summary>
+    public Dictionary<string, string?> Variables { get; } = new(StringComparer.Ordinal);
+
     public static string RepositoryRoot
     {
         get
@@ -113,6 +116,11 @@ public sealed class LauncherProcess : IDisposable
         // Whatever the arguments leave to the defaults lands here too, not in the user's folders.
         start.Environment["XDG_DATA_HOME"] = Path.Combine(Folder, "xdg-data");
         start.Environment["XDG_CONFIG_HOME"] = Path.Combine(Folder, "xdg-config");
+        foreach ((string name, string? value) in Variables)
+        {
+            start.Environment[name] = value;
+        }
+
         using Process process = Process.Start(start)!;
         Task<string> output = process.StandardOutput.ReadToEndAsync();
         Task<string> errors = process.StandardError.ReadToEndAsync();
