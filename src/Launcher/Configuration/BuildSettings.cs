@@ -69,10 +69,10 @@ public sealed class BuildSettings
     /// <exception cref="InvalidDataException">The file is not JSON, or a member is missing or malformed.</exception>
     public static BuildSettings Load(string path)
     {
-        string text;
+        byte[] bytes;
         try
         {
-            text = File.ReadAllText(path);
+            bytes = File.ReadAllBytes(path);
         }
         catch (FileNotFoundException e)
         {
@@ -83,7 +83,7 @@ public sealed class BuildSettings
             throw new FileNotFoundException($"build settings file not found: {path}", path, e);
         }
 
-        return BuildSettingsReader.Parse(text, path);
+        return BuildSettingsReader.Parse(bytes, path);
     }
 
     /// <param name="sourceName">Names the source in error messages.</param>

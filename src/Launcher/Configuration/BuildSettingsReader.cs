@@ -1,21 +1,65 @@
+using System.Text;
 using System.Text.Json;
 
 namespace Launcher.Configuration;
 
 internal static class BuildSettingsReader
 {
+    private static readonly JsonDocumentOptions s_options = new() { CommentHandling = JsonCommentHandling.Skip };
+
+    /// <summary>
+    /// The file's bytes, read as UTF-8 at once (the window waits for the settings, and decoding to text first costs
+    /// the cold start several milliseconds). Anything that is not UTF-8 JSON (another encoding's byte order mark,
+    /// bytes that are not UTF-8, a document that does not parse) is read as text instead, decoded as a text reader
+    /// decodes a file, so it is accepted or refused, and worded, as before.
+    /// </summary>
+    public static BuildSettings Parse(byte[] file, string source)
+    {
+        ReadOnlyMemory<byte> json = file;
+        if (json.Span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]))
+        {
+            json = json[3..];
+        }
+
+        JsonDocument? document = null;
+        try
+        {
+            // The parse leaves the strings' bytes unchecked until they are read.
+            if (System.Text.Unicode.Utf8.IsValid(json.Span))
+            {
+                document = JsonDocument.Parse(json, s_options);
+            }
+        }
+        catch (JsonException)
+        {
+        }
+
+        if (document is null)
+        {
+            using var reader = new StreamReader(new MemoryStream(file), Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
+            return Parse(reader.ReadToEnd(), source);
+        }
+
+        return Read(document, source);
+    }
+
     public static BuildSettings Parse(string json, string source)
     {
         JsonDocument document;
         try
         {
-            document = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip });
+            document = JsonDocument.Parse(json, s_options);
         }
         catch (JsonException e)
         {
             throw new InvalidDataException($"{source}: not a valid JSON document: {e.Message}", e);
         }
 
+        return Read(document, source);
+    }
+
+    private static BuildSettings Read(JsonDocument document, string source)
+    {
         using (document)
         {
             JsonElement root = document.RootElement;

@@ -1,3 +1,4 @@
+using System.Text;
 using System.Text.Json.Nodes;
 using Launcher.Configuration;
 
@@ -148,6 +149,40 @@ public sealed class BuildSettingsLoadTests : IDisposable
         var e = Assert.Throws<InvalidDataException>(() => BuildSettings.LoadFromFolder(Write(text)));
         Assert.Contains(BuildSettings.FileName, e.Message);
         Assert.Contains(expected, e.Message);
+    }
+
+    public static TheoryData<string> Encodings => new() { "UTF-8", "UTF-8 with its mark", "UTF-16 with its mark", "Latin-1, not UTF-8", "not JSON" };
+
+    // The file is read as UTF-8 bytes at once; whatever else it holds is read as its text would be, as before.
+    [Theory]
+    [MemberData(nameof(Encodings))]
+    public void AFileReadsAsItsTextWould(string encoding)
+    {
+        JsonObject document = Document();
+        document["channels"]![0]!["name"] = "Caf\u00e9";
+        // The letter itself, not the escape the writer would put there, so the encodings differ.
+        string json = document.ToJsonString(new System.Text.Json.JsonSerializerOptions { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
+        string text = encoding == "not JSON" ? json[1..] : json;
+        byte[] bytes = encoding switch
+        {
+            "UTF-8 with its mark" => [.. Encoding.UTF8.GetPreamble(), .. Encoding.UTF8.GetBytes(text)],
+            "UTF-16 with its mark" => [.. Encoding.Unicode.GetPreamble(), .. Encoding.Unicode.GetBytes(text)],
+            "Latin-1, not UTF-8" => Encoding.Latin1.GetBytes(text),
+            _ => new UTF8Encoding(false).GetBytes(text),
+        };
+        string path = Path.Combine(_folder, BuildSettings.FileName);
+        File.WriteAllBytes(path, bytes);
+
+        Exception? asTextFailed = Record.Exception(() => BuildSettings.Parse(File.ReadAllText(path), path));
+        if (asTextFailed is not null)
+        {
+            Assert.Equal(asTextFailed.Message, Assert.Throws(asTextFailed.GetType(), () => BuildSettings.Load(path)).Message);
+            return;
+        }
+
+        BuildSettings read = BuildSettings.Load(path);
+        Assert.Equal(BuildSettings.Parse(File.ReadAllText(path), path).GetChannel(1).Name, read.GetChannel(1).Name);
+        Assert.Equal(encoding == "Latin-1, not UTF-8" ? "Caf\uFFFD" : "Caf\u00e9", read.GetChannel(1).Name);
     }
 
     [Fact]
