@@ -20,13 +20,19 @@ internal static class StartupWarmUp
     private static readonly string[] s_packages = ["config/t_lang_soft", "config/t_lang", "config/t_lang_prefab", "ui/wait"];
 
     /// <summary>
-    /// First uses of libraries the first frames and the update would otherwise make on the main thread: the first
-    /// package opened hashes its index (the system's crypto library loads), the cache manifest and a step's part list
+    /// First uses of libraries the first frames and the update would otherwise make on the main thread: the console's
+    /// writers, which the scene's build first asks for; the first package opened hashes its index (the system's crypto library loads), the cache manifest and a step's part list
     /// are read as records, an error line carries its stack (the first one loads the runtime's texts for it), and the
     /// server's configuration is XML. Needs no file, so it starts before anything else.
     /// </summary>
     public static void WarmLibraries()
     {
+        // The log's echo and the file log's error writer: making either looks up the console's encoding, and the
+        // first line asks whether the output is a terminal.
+        _ = Console.Out;
+        _ = Console.Error;
+        _ = Console.IsOutputRedirected;
+        _ = Console.IsErrorRedirected;
         System.Security.Cryptography.SHA256.HashData(ReadOnlySpan<byte>.Empty);
         JsonRecordMapper.Prepare(typeof(GameConfig));
         JsonRecordMapper.Prepare(typeof(StreamConfig));
