@@ -4,6 +4,7 @@ using Engine.Diagnostics;
 using Engine.Hosting;
 using Engine.Scenes;
 using Engine.Serialization.Json;
+using Engine.Storage;
 
 namespace Launcher.Boot;
 
@@ -126,8 +127,8 @@ internal static class StartupWarmUp
     }
 
     // Pieces of the runtime the precompiled image leaves to the JIT, first met by the main thread before the panel:
-    // the comparers of the log's levels and of the glyph cache's keys, an enum field's boxing as a scene is built,
-    // the log's time stamps and the widget kit's float arithmetic.
+    // the comparers of the log's levels and of the glyph cache's keys, the names of the enums the start-up logs, an
+    // enum field's boxing as a scene is built, the log's time stamps and the widget kit's float arithmetic.
     private static void WarmRuntime()
     {
         _ = EqualityComparer<LogType>.Default;
@@ -136,6 +137,9 @@ internal static class StartupWarmUp
         _ = EqualityComparer<(int, int)>.Default;
         _ = EqualityComparer<(int, int, int)>.Default;
         _ = LogType.Log.ToString();
+        // The start-up logs the device's and the text's language by name; an enum's first name reads its metadata.
+        _ = DeviceLanguage.English.ToString();
+        _ = e_language.Simplified.ToString();
         _ = Enum.ToObject(typeof(LogType), 0L);
         _ = DateTime.Now.ToString("yyyy/MM/dd HH:mm:ss.fff", CultureInfo.InvariantCulture);
         _ = float.MultiplyAddEstimate(1f, 2f, 3f);
