@@ -22,9 +22,10 @@ internal static class StartupWarmUp
 
     /// <summary>
     /// First uses of libraries the first frames and the update would otherwise make on the main thread: the console's
-    /// writers, which the scene's build first asks for; the first package opened hashes its index (the system's crypto library loads), the cache manifest and a step's part list
-    /// are read as records, an error line carries its stack (the first one loads the runtime's texts for it), and the
-    /// server's configuration is XML. Needs no file, so it starts before anything else.
+    /// writers, which the scene's build first asks for; the first package opened hashes its index (the system's
+    /// crypto library loads), the cache manifest and a step's part list are read as records, an error line carries
+    /// its stack (the first one loads the runtime's texts for it), and the server's configuration is XML. Needs no
+    /// file; with a window it starts once the settings are read, which it would otherwise slow.
     /// </summary>
     public static void WarmLibraries()
     {
