@@ -48,11 +48,37 @@ public sealed class SceneManager
     /// <summary>Loads the scene now: its components wake before this returns and start before their first frame.</summary>
     public Scene LoadScene(string name, bool additive = false) => LoadScene(FindDocument(name), additive);
 
-    public Scene LoadScene(SceneDocument document, bool additive = false)
+    public Scene LoadScene(SceneDocument document, bool additive = false) => LoadScene(BuildScene(document), additive);
+
+    /// <summary>
+    /// Builds a document's objects without loading them: nothing wakes and the loaded scenes stay as they are. The
+    /// thread that made the host may build one before another thread adopts the host; <see cref="LoadScene(BuiltScene, bool)"/>
+    /// then loads it.
+    /// </summary>
+    public BuiltScene BuildScene(SceneDocument document)
     {
         ArgumentNullException.ThrowIfNull(document);
         var scene = new Scene(_host, document.Name) { SourcePath = document.SourcePath };
         List<SceneObject> roots = new SceneBuilder(_host, document.SourcePath, AssetResolver).Build(document.Objects, scene, null);
+        return new BuiltScene(_host, scene, roots);
+    }
+
+    /// <summary>Loads a scene built by <see cref="BuildScene"/>, once: its components wake before this returns.</summary>
+    public Scene LoadScene(BuiltScene built, bool additive = false)
+    {
+        ArgumentNullException.ThrowIfNull(built);
+        if (built.Host != _host)
+        {
+            throw new ArgumentException("the scene was built for another host", nameof(built));
+        }
+
+        if (built.Loaded)
+        {
+            throw new InvalidOperationException("the built scene " + built.Scene.Name + " is loaded already");
+        }
+
+        built.Loaded = true;
+        Scene scene = built.Scene;
         if (!additive)
         {
             UnloadAll();
@@ -65,7 +91,7 @@ public sealed class SceneManager
             ActiveScene = scene;
         }
 
-        foreach (SceneObject root in roots)
+        foreach (SceneObject root in built.Roots)
         {
             if (root.ActiveInHierarchy)
             {

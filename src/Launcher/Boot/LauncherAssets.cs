@@ -43,6 +43,7 @@ public sealed class LauncherAssets : IAssetResolver, IDisposable
     private readonly Dictionary<string, UIAtlas?> _atlases = new(StringComparer.Ordinal);
     private readonly Task<Dictionary<string, (UIAtlas? Atlas, string? Failure)>> _atlasesRead;
     private readonly Task<(FontFace[]? Faces, string? Failure)> _facesRead;
+    private readonly bool _readFonts;
     private IRenderBackend? _backend;
     private UIFont? _font;
     private bool _fontTried;
@@ -55,15 +56,20 @@ public sealed class LauncherAssets : IAssetResolver, IDisposable
         ArgumentNullException.ThrowIfNull(log);
         _contentFolder = contentFolder;
         _log = log;
+        _readFonts = readFonts;
         _atlasesRead = Task.Run(() => ReadAtlases(Path.Combine(contentFolder, "Art")));
         _facesRead = readFonts ? Task.Run(() => ReadFaces(contentFolder)) : Task.FromResult<(FontFace[]?, string?)>((null, null));
     }
 
-    /// <summary>The renderer the font's glyphs go to; labels resolve their font only after this.</summary>
+    /// <summary>
+    /// The renderer the font's glyphs go to. Labels may resolve the font before it is given (a scene built while the
+    /// window opens); they make no glyph before then.
+    /// </summary>
     public void UseBackend(IRenderBackend backend)
     {
         ArgumentNullException.ThrowIfNull(backend);
         _backend = backend;
+        _font?.UseBackend(backend);
     }
 
     /// <summary>The font files in fallback order, or null when no Latin or no CJK face is found.</summary>
@@ -197,7 +203,7 @@ public sealed class LauncherAssets : IAssetResolver, IDisposable
 
     private UIFont? Font()
     {
-        if (_fontTried || _backend is null)
+        if (_fontTried || !_readFonts)
         {
             return _font;
         }

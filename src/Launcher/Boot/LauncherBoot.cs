@@ -17,10 +17,11 @@ namespace Launcher.Boot;
 /// </summary>
 /// <remarks>
 /// The start is ordered for a short time to the first frame: the settings are read on a worker while the video
-/// system starts, and no window opens before they are in. Then the host is made, its types registered and the
-/// artwork read on workers while the calling thread opens the window; the host is handed to the calling thread
-/// before anything else touches it. The scene document is parsed and the first frames' libraries made ready
-/// meanwhile. Disposal lets go of the fonts, then the platform, then the host.
+/// system starts, and no window opens before they are in. Then the host is made, its types registered, the artwork
+/// read and the scene's objects built on workers while the calling thread opens the window and a background thread
+/// loads the renderer's libraries; the host is handed to the calling thread before anything else touches it, and
+/// the scene wakes there. The first frames' libraries are made ready meanwhile. Disposal lets go of the fonts, then
+/// the platform, then the host.
 /// </remarks>
 public sealed class LauncherBoot : IDisposable
 {
@@ -87,6 +88,8 @@ public sealed class LauncherBoot : IDisposable
         {
             // A failure here is reported when the window is asked for, below.
             WindowPlatform.TryStartVideo();
+            // The renderer's libraries load meanwhile; before this they would hold up the video system's own loads.
+            WindowPlatform.StartLoadingRendererLibraries();
         }
 
         ApplyBuildSettings(settingsRead);
@@ -99,7 +102,7 @@ public sealed class LauncherBoot : IDisposable
 
         // The host, its types and the artwork's reads are made on a worker while this thread opens the window; the
         // host is handed back to this thread before anything else touches it.
-        Task<(EngineHost Host, LauncherAssets Assets)> made = Task.Run(() => MakeHost(options, content, startScene));
+        Task<(EngineHost Host, LauncherAssets Assets, SceneBuild? Built)> made = Task.Run(() => MakeHost(options, content, scenes, startScene));
         IRenderPlatform? platform = null;
         Exception? platformFailed = null;
         try
@@ -114,9 +117,10 @@ public sealed class LauncherBoot : IDisposable
 
         EngineHost host;
         LauncherAssets assets;
+        SceneBuild? built;
         try
         {
-            (host, assets) = made.GetAwaiter().GetResult();
+            (host, assets, built) = made.GetAwaiter().GetResult();
         }
         catch
         {
@@ -155,19 +159,16 @@ public sealed class LauncherBoot : IDisposable
                 OpenFrameStats(host, statsPath);
             }
 
-            ConfigData.ReadDeviceLanguage(host);
             var boot = new LauncherBoot(options, host, assets, platform);
             if (platform is not null)
             {
                 host.AttachPlatform(platform);
                 platform.CaptureFrames = options.CaptureFrames;
-                // Fonts live on the platform's renderer, so the scene loads once there is one.
+                // The glyphs go to the platform's renderer, so the scene wakes once there is one.
                 assets.UseBackend(platform.Backend);
             }
 
-            host.Scenes.AssetResolver = assets;
-            host.Scenes.RegisterSceneSource(scenes);
-            boot.Scene = LoadScene(host, scenes, startScene, options.SceneOverride);
+            boot.Scene = LoadScene(host, startScene, built, options.SceneOverride);
             return boot;
         }
         catch
@@ -305,7 +306,8 @@ public sealed class LauncherBoot : IDisposable
 
     // On a worker, in the order the start had on its own thread: the caller's hook sees the host before anything is
     // built on it. A failure lets go of what was made and goes to the caller as it is.
-    private static (EngineHost Host, LauncherAssets Assets) MakeHost(LauncherBootOptions options, string content, Task<SceneDocument?> startScene)
+    private static (EngineHost Host, LauncherAssets Assets, SceneBuild? Built) MakeHost(LauncherBootOptions options, string content,
+        FolderSceneSource scenes, Task<SceneDocument?> startScene)
     {
         var host = new EngineHost(options.Host);
         LauncherAssets? assets = null;
@@ -326,7 +328,11 @@ public sealed class LauncherBoot : IDisposable
 
             // The artwork and fonts are read while the window opens; a headless run draws no labels, so reads no font.
             assets = new LauncherAssets(content, host.Log, readFonts: options.Platform != LauncherPlatform.Headless);
-            return (host, assets);
+            host.Scenes.AssetResolver = assets;
+            host.Scenes.RegisterSceneSource(scenes);
+            // Before the build: what the scene's objects make of the language is theirs from the start.
+            ConfigData.ReadDeviceLanguage(host);
+            return (host, assets, options.SceneOverride is null ? BuildScene(host, startScene) : null);
         }
         catch
         {
@@ -343,10 +349,37 @@ public sealed class LauncherBoot : IDisposable
         _ => new WindowPlatform(AppConst.GameTitle, LauncherBootOptions.ScreenWidth, LauncherBootOptions.ScreenHeight),
     };
 
-    private static Scene LoadScene(EngineHost host, FolderSceneSource scenes, Task<SceneDocument?> read, Action<SceneDocument>? change)
+    // The scene's objects are built on the thread that made the host, while the window opens; they wake on the main
+    // thread once the platform is in. A failure is kept for the main thread to report where the load would.
+    private static SceneBuild? BuildScene(EngineHost host, Task<SceneDocument?> read)
+    {
+        ((Task)read).ConfigureAwait(ConfigureAwaitOptions.SuppressThrowing).GetAwaiter().GetResult();
+        if (!read.IsCompletedSuccessfully || read.Result is not { } document)
+        {
+            // Not read or not there: the main thread says so as before.
+            return null;
+        }
+
+        try
+        {
+            return new SceneBuild(host.Scenes.BuildScene(document), null);
+        }
+        catch (Exception ex)
+        {
+            return new SceneBuild(null, ExceptionDispatchInfo.Capture(ex));
+        }
+    }
+
+    private static Scene LoadScene(EngineHost host, Task<SceneDocument?> read, SceneBuild? built, Action<SceneDocument>? change)
     {
         try
         {
+            if (built is { } b)
+            {
+                b.Failure?.Throw();
+                return host.Scenes.LoadScene(b.Scene!);
+            }
+
             SceneDocument? document = read.GetAwaiter().GetResult();
             if (document is null)
             {
@@ -363,4 +396,6 @@ public sealed class LauncherBoot : IDisposable
             throw new LauncherBootException("the launcher's scene cannot be loaded: " + ex.Message, reported: true, ex);
         }
     }
+
+    private sealed record SceneBuild(BuiltScene? Scene, ExceptionDispatchInfo? Failure);
 }

@@ -50,6 +50,24 @@ public sealed class GlyphCacheTests : IDisposable
     }
 
     [FontFact]
+    public void A_cache_made_before_its_renderer_lays_out_and_makes_glyphs_only_once_given_one()
+    {
+        using var cache = new GlyphCache(_fonts!, 64);
+        using var drawn = new GlyphCache(_backend, _fonts!);
+        Assert.Equal(drawn.GetLineMetrics(20), cache.GetLineMetrics(20));
+        Assert.Throws<InvalidOperationException>(() => cache.GetGlyph('A', 20));
+        Assert.Empty(cache.Pages);
+
+        cache.UseBackend(_backend);
+        Glyph a = cache.GetGlyph('A', 20);
+        Assert.Same(_backend, cache.Backend);
+        Assert.Same(cache.Pages[0], a.Page);
+        cache.UseBackend(_backend);
+        using var other = new OffscreenBackend(16, 16);
+        Assert.Throws<InvalidOperationException>(() => cache.UseBackend(other));
+    }
+
+    [FontFact]
     public void Metrics_are_sane()
     {
         using var cache = new GlyphCache(_backend, _fonts!);

@@ -107,6 +107,37 @@ public sealed class SceneLoadingTests : IDisposable
     }
 
     [Fact]
+    public void ASceneBuiltAheadWakesOnlyWhenLoadedAndLoadsOnce()
+    {
+        SceneDocument document = new FolderSceneSource(Path.Combine(_t.Folder, "scenes")).FindScene("first")!;
+        Host.Scenes.LoadScene("second");
+        Host.RunFrame();
+        _t.Journal.Clear();
+
+        // Built on another thread, as the start builds its scene while the window opens.
+        BuiltScene? made = null;
+        var builder = new Thread(() => made = Host.Scenes.BuildScene(document));
+        builder.Start();
+        builder.Join();
+        BuiltScene built = made!;
+        Host.RunFrame();
+        Assert.Equal(["two:Frame"], _t.Journal);
+        Assert.Equal("second", Assert.Single(Host.Scenes.LoadedScenes).Name);
+        Assert.Null(Host.Scenes.FindByName("one"));
+
+        Scene first = Host.Scenes.LoadScene(built);
+        Assert.Same(first, built.Scene);
+        Assert.Same(first, Host.Scenes.ActiveScene);
+        Assert.NotNull(Host.Scenes.FindByName("one"));
+        Host.RunFrame();
+        Assert.Equal(["two:Frame", "one:Wake", "one:Enabled", "one:Start", "one:Frame", "two:Disabled", "two:Destroyed"], _t.Journal);
+
+        Assert.Throws<InvalidOperationException>(() => Host.Scenes.LoadScene(built));
+        using var other = new TestHost();
+        Assert.Throws<ArgumentException>(() => other.Host.Scenes.LoadScene(Host.Scenes.BuildScene(document)));
+    }
+
+    [Fact]
     public void AnUnknownSceneFailsClearly()
     {
         Assert.Throws<ArgumentException>(() => Host.Scenes.LoadScene("missing"));

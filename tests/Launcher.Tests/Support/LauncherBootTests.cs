@@ -33,9 +33,9 @@ public sealed class LauncherBootTests
             string settings = Path.Combine(folder, "settings.json");
             File.WriteAllText(settings, "{ not json");
             int hostsMade = 0;
-            LauncherBootOptions Options(string? settingsPath, Action<EngineHost> hostMade) => new()
+            LauncherBootOptions Options(string? settingsPath, Action<EngineHost> hostMade, string? content = null) => new()
             {
-                ContentFolder = ShippedScene.ContentFolder,
+                ContentFolder = content ?? ShippedScene.ContentFolder,
                 Settings = settingsPath is null ? RepositorySettings.Value : null,
                 SettingsPath = settingsPath,
                 DataFolder = folder,
@@ -61,6 +61,25 @@ public sealed class LauncherBootTests
             })));
             Assert.Equal("the hook failed", failed.Message);
             Assert.True(made!.IsDisposed);
+
+            // A scene that cannot be built, on the worker while the window opens, is reported as its load would be.
+            LauncherStatics.Reset();
+            string content = Path.Combine(folder, "content");
+            Directory.CreateDirectory(Path.Combine(content, "Scenes"));
+            File.WriteAllText(Path.Combine(content, "Scenes", "launcher.scene.json"),
+                """{ "name": "launcher", "objects": [ { "name": "main", "components": [ { "type": "NoSuchPart" } ] } ] }""");
+            Engine.Diagnostics.LogRecorder? log = null;
+            var unbuilt = Assert.Throws<LauncherBootException>(() => LauncherBoot.Start(Options(null, host =>
+            {
+                made = host;
+                log = host.Log.Record();
+            }, content)));
+            Assert.True(unbuilt.Reported);
+            Assert.StartsWith("the launcher's scene cannot be loaded: ", unbuilt.Message, StringComparison.Ordinal);
+            Assert.Contains("NoSuchPart", unbuilt.Message, StringComparison.Ordinal);
+            Assert.IsType<Engine.Scenes.SceneDocumentException>(unbuilt.InnerException);
+            Assert.Contains(log!.Entries, e => e.Type == Engine.Diagnostics.LogType.Exception && e.Message.Contains("NoSuchPart", StringComparison.Ordinal));
+            Assert.True(made.IsDisposed);
         }
         finally
         {

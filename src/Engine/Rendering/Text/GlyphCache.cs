@@ -10,7 +10,7 @@ public sealed unsafe class GlyphCache : IDisposable
 {
     private const int Padding = 1;
 
-    private readonly IRenderBackend _backend;
+    private IRenderBackend? _backend;
     private readonly int _pageSize;
     private readonly Dictionary<(int Codepoint, int Size), Glyph> _byCodepoint = new();
     private readonly Dictionary<(int Face, int Glyph, int Size), Glyph> _byGlyph = new();
@@ -20,16 +20,25 @@ public sealed unsafe class GlyphCache : IDisposable
     private int _rowHeight;
 
     public GlyphCache(IRenderBackend backend, FontChain fonts, int pageSize = 1024)
+        : this(fonts, pageSize)
     {
         ArgumentNullException.ThrowIfNull(backend);
+        _backend = backend;
+    }
+
+    /// <summary>A cache whose renderer is given later, with <see cref="UseBackend"/>, before the first glyph is made.</summary>
+    public GlyphCache(FontChain fonts, int pageSize = 1024)
+    {
         ArgumentNullException.ThrowIfNull(fonts);
         ArgumentOutOfRangeException.ThrowIfLessThan(pageSize, 64);
-        _backend = backend;
         Fonts = fonts;
         _pageSize = pageSize;
     }
 
     public FontChain Fonts { get; }
+
+    /// <summary>The renderer the pages live on; null until given.</summary>
+    public IRenderBackend? Backend => _backend;
 
     public IReadOnlyList<Texture> Pages => _pages;
 
@@ -41,6 +50,18 @@ public sealed unsafe class GlyphCache : IDisposable
         FontFace face = Fonts.Primary;
         float scale = face.ScaleFor(size);
         return new LineMetrics(face.Ascent * scale, face.Descent * scale, face.LineGap * scale);
+    }
+
+    /// <summary>Gives a cache made without one its renderer; the pages made from then on live there.</summary>
+    public void UseBackend(IRenderBackend backend)
+    {
+        ArgumentNullException.ThrowIfNull(backend);
+        if (_backend is not null && !ReferenceEquals(_backend, backend))
+        {
+            throw new InvalidOperationException("the glyph cache already draws on another renderer");
+        }
+
+        _backend = backend;
     }
 
     public Glyph GetGlyph(int codepoint, int size)
@@ -126,13 +147,14 @@ public sealed unsafe class GlyphCache : IDisposable
             rgba[i * 4 + 3] = coverage[i];
         }
 
-        (Texture page, int px, int py) = Allocate(w, h);
-        _backend.UpdateTexture(page, px, py, w, h, rgba);
+        IRenderBackend backend = _backend ?? throw new InvalidOperationException("the glyph cache has no renderer yet");
+        (Texture page, int px, int py) = Allocate(backend, w, h);
+        backend.UpdateTexture(page, px, py, w, h, rgba);
         float s = _pageSize;
         return new Glyph(faceIndex, glyphIndex, size, advance * scale, x0, y0, w, h, page, px / s, py / s, (px + w) / s, (py + h) / s);
     }
 
-    private (Texture Page, int X, int Y) Allocate(int w, int h)
+    private (Texture Page, int X, int Y) Allocate(IRenderBackend backend, int w, int h)
     {
         if (_pages.Count > 0 && _penX + w + Padding > _pageSize)
         {
@@ -143,7 +165,7 @@ public sealed unsafe class GlyphCache : IDisposable
 
         if (_pages.Count == 0 || _penY + h + Padding > _pageSize)
         {
-            _pages.Add(_backend.CreateTexture(_pageSize, _pageSize, new byte[_pageSize * _pageSize * 4], TextureFilter.Nearest));
+            _pages.Add(backend.CreateTexture(_pageSize, _pageSize, new byte[_pageSize * _pageSize * 4], TextureFilter.Nearest));
             _penX = _penY = Padding;
             _rowHeight = 0;
         }

@@ -9,25 +9,30 @@ public sealed class UIFont : IDisposable
 {
     private readonly Dictionary<Texture, UIMaterial> _materials = new(ReferenceEqualityComparer.Instance);
 
-    /// <summary>Takes ownership of <paramref name="fonts"/>.</summary>
-    public UIFont(string name, FontChain fonts, IRenderBackend backend, int defaultSize = 20)
+    /// <summary>
+    /// Takes ownership of <paramref name="fonts"/>. Without a <paramref name="backend"/> the font lays out text but
+    /// makes no glyph until <see cref="UseBackend"/> gives it one.
+    /// </summary>
+    public UIFont(string name, FontChain fonts, IRenderBackend? backend, int defaultSize = 20)
     {
         ArgumentNullException.ThrowIfNull(fonts);
-        ArgumentNullException.ThrowIfNull(backend);
         this.name = name;
         this.fonts = fonts;
-        this.backend = backend;
         this.defaultSize = defaultSize;
         // A page holds some 400 glyphs at label sizes and more pages follow when it fills; a bigger first page costs
         // its whole upload before the first label shows.
-        glyphs = new GlyphCache(backend, fonts, 512);
+        glyphs = new GlyphCache(fonts, 512);
+        if (backend is not null)
+        {
+            glyphs.UseBackend(backend);
+        }
     }
 
     public string name { get; }
 
     public FontChain fonts { get; }
 
-    public IRenderBackend backend { get; }
+    public IRenderBackend? backend => glyphs.Backend;
 
     public GlyphCache glyphs { get; }
 
@@ -61,6 +66,9 @@ public sealed class UIFont : IDisposable
 
         return new UIFont(name, new FontChain(faces), backend);
     }
+
+    /// <summary>The renderer the glyph pages go to, for a font made before there was one.</summary>
+    public void UseBackend(IRenderBackend backend) => glyphs.UseBackend(backend);
 
     public LineMetrics GetLineMetrics(int size) => glyphs.GetLineMetrics(size);
 
