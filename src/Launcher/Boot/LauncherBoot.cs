@@ -66,11 +66,12 @@ public sealed class LauncherBoot : IDisposable
         bool window = options.Platform == LauncherPlatform.Window;
 
         // Settings come first: a build that cannot read them has nothing to start, and says so in one line. They are
-        // read on a worker while the video system starts; no window opens before they are in. Cold code on several
-        // workers at once slows each of them, so a window's start leaves the settings' read alone until it is done.
+        // read on a thread of their own while the video system starts (the thread pool's first start would cost this
+        // thread several milliseconds first); no window opens before they are in. Cold code on several threads at
+        // once slows each of them, so a window's start leaves the settings' read alone until it is done.
         Task<BuildSettings> settingsRead = options.Settings is { } given
             ? Task.FromResult(given)
-            : Task.Run(() => BuildSettings.Load(options.SettingsPath ?? Path.Combine(content, BuildSettings.FileName)));
+            : ReadOnThreadOfItsOwn(() => BuildSettings.Load(options.SettingsPath ?? Path.Combine(content, BuildSettings.FileName)));
         Task first = window ? settingsRead : Task.CompletedTask;
 
         // The scene document is parsed on a worker while the window opens.
@@ -340,6 +341,27 @@ public sealed class LauncherBoot : IDisposable
             host.Dispose();
             throw;
         }
+    }
+
+    private static Task<BuildSettings> ReadOnThreadOfItsOwn(Func<BuildSettings> read)
+    {
+        // What waits on the read goes on in the pool, not on this thread.
+        var done = new TaskCompletionSource<BuildSettings>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var thread = new Thread(() =>
+        {
+            try
+            {
+                done.SetResult(read());
+            }
+            catch (Exception ex)
+            {
+                done.SetException(ex);
+            }
+        });
+        thread.IsBackground = true;
+        thread.Name = "Build settings read";
+        thread.Start();
+        return done.Task;
     }
 
     private static IRenderPlatform? CreatePlatform(LauncherPlatform kind) => kind switch
