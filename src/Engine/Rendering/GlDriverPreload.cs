@@ -4,8 +4,8 @@ namespace Engine.Rendering;
 
 /// <summary>
 /// Loads, on a background thread, the shared libraries a window's OpenGL renderer loads as it is made: mapping and
-/// binding them then costs the main thread nothing while it waits for the settings and opens the window, and the
-/// renderer's own loads find them in the process. On a Mesa system the driver and its code generator are most of it.
+/// binding them costs the main thread nothing while the renderer waits on the window system, and the renderer's own
+/// loads find them in the process. On a Mesa system the driver and its code generator are most of it.
 /// </summary>
 internal static partial class GlDriverPreload
 {

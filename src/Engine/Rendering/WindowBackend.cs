@@ -19,6 +19,13 @@ public sealed unsafe class WindowBackend : SdlRenderBackend
             throw SdlError.Fail(nameof(SDL_CreateWindow));
         }
 
+        // The renderer first waits on the window system for the new window; its libraries load meanwhile. Not sooner:
+        // loading a library holds a lock that making the window needs too.
+        if (SDL_GetHint(SDL_HINT_RENDER_DRIVER) is null or "opengl")
+        {
+            GlDriverPreload.Start();
+        }
+
         SDL_Renderer* renderer = SDL_CreateRenderer(_window, (byte*)null);
         if (renderer == null)
         {

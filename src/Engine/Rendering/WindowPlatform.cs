@@ -43,12 +43,6 @@ public sealed unsafe class WindowPlatform : IRenderPlatform, IDisposable
     /// </summary>
     public static bool TryStartVideo() => SDL_InitSubSystem(SDL_InitFlags.SDL_INIT_VIDEO);
 
-    /// <summary>
-    /// Starts loading, on a background thread, the libraries the window's renderer will load. Call it once the video
-    /// system is up: loading libraries takes a lock the video system's own loads need.
-    /// </summary>
-    public static void StartLoadingRendererLibraries() => GlDriverPreload.Start();
-
     public WindowBackend Backend { get; }
 
     public WindowDisplay Display { get; }

@@ -89,8 +89,6 @@ public sealed class LauncherBoot : IDisposable
         {
             // A failure here is reported when the window is asked for, below.
             WindowPlatform.TryStartVideo();
-            // The renderer's libraries load meanwhile; before this they would hold up the video system's own loads.
-            WindowPlatform.StartLoadingRendererLibraries();
         }
 
         ApplyBuildSettings(settingsRead);
