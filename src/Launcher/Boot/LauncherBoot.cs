@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Runtime.ExceptionServices;
 using Engine.Code;
 using Engine.Hosting;
@@ -66,12 +67,13 @@ public sealed class LauncherBoot : IDisposable
         bool window = options.Platform == LauncherPlatform.Window;
 
         // Settings come first: a build that cannot read them has nothing to start, and says so in one line. They are
-        // read on a thread of their own while the video system starts (the thread pool's first start would cost this
-        // thread several milliseconds first); no window opens before they are in. Cold code on several threads at
-        // once slows each of them, so a window's start leaves the settings' read alone until it is done.
-        Task<BuildSettings> settingsRead = options.Settings is { } given
-            ? Task.FromResult(given)
-            : ReadOnThreadOfItsOwn(() => BuildSettings.Load(options.SettingsPath ?? Path.Combine(content, BuildSettings.FileName)));
+        // read on a thread of the start's own while the video system starts (the thread pool's first start would cost
+        // this thread several milliseconds first); no window opens before they are in. Cold code on several threads
+        // at once slows each of them, so a window's start leaves the settings' read alone until it is done.
+        var starter = new StartThread(options.Settings is { } given
+            ? () => given
+            : () => BuildSettings.Load(options.SettingsPath ?? Path.Combine(content, BuildSettings.FileName)));
+        Task<BuildSettings> settingsRead = starter.Settings;
         Task first = window ? settingsRead : Task.CompletedTask;
 
         // The scene document is parsed on a worker while the window opens.
@@ -91,17 +93,25 @@ public sealed class LauncherBoot : IDisposable
             WindowPlatform.TryStartVideo();
         }
 
-        ApplyBuildSettings(settingsRead);
-        string? data = options.DataFolder is null ? null : Path.GetFullPath(options.DataFolder);
-        if (data is not null)
+        try
         {
-            GameData.KeyFilePath = Path.Combine(data, "keys", "secrets.key");
-            options.Host.PersistentDataPath ??= data;
+            ApplyBuildSettings(settingsRead);
+            string? data = options.DataFolder is null ? null : Path.GetFullPath(options.DataFolder);
+            if (data is not null)
+            {
+                GameData.KeyFilePath = Path.Combine(data, "keys", "secrets.key");
+                options.Host.PersistentDataPath ??= data;
+            }
+        }
+        catch
+        {
+            starter.MakeNothing();
+            throw;
         }
 
-        // The host, its types and the artwork's reads are made on a worker while this thread opens the window; the
-        // host is handed back to this thread before anything else touches it.
-        Task<(EngineHost Host, LauncherAssets Assets, SceneBuild? Built)> made = Task.Run(() => MakeHost(options, content, scenes, startScene));
+        // The host, its types and the artwork's reads are made on the start's thread while this thread opens the
+        // window; the host is handed back to this thread before anything else touches it.
+        Task<(EngineHost Host, LauncherAssets Assets, SceneBuild? Built)> made = starter.Make(() => MakeHost(options, content, scenes, startScene));
         IRenderPlatform? platform = null;
         Exception? platformFailed = null;
         try
@@ -341,27 +351,6 @@ public sealed class LauncherBoot : IDisposable
         }
     }
 
-    private static Task<BuildSettings> ReadOnThreadOfItsOwn(Func<BuildSettings> read)
-    {
-        // What waits on the read goes on in the pool, not on this thread.
-        var done = new TaskCompletionSource<BuildSettings>(TaskCreationOptions.RunContinuationsAsynchronously);
-        var thread = new Thread(() =>
-        {
-            try
-            {
-                done.SetResult(read());
-            }
-            catch (Exception ex)
-            {
-                done.SetException(ex);
-            }
-        });
-        thread.IsBackground = true;
-        thread.Name = "Build settings read";
-        thread.Start();
-        return done.Task;
-    }
-
     private static IRenderPlatform? CreatePlatform(LauncherPlatform kind) => kind switch
     {
         LauncherPlatform.Headless => null,
@@ -418,4 +407,67 @@ public sealed class LauncherBoot : IDisposable
     }
 
     private sealed record SceneBuild(BuiltScene? Scene, ExceptionDispatchInfo? Failure);
+
+    /// <summary>
+    /// The start's own thread: it reads the settings, then makes the host once told to. It is started first, because
+    /// a thread started while the renderer's libraries load waits for them.
+    /// </summary>
+    private sealed class StartThread
+    {
+        // What waits on either goes on in the pool, not on this thread.
+        private readonly TaskCompletionSource<BuildSettings> _settings = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        private readonly TaskCompletionSource<(EngineHost, LauncherAssets, SceneBuild?)> _made = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        private readonly ManualResetEventSlim _told = new();
+        private Func<(EngineHost, LauncherAssets, SceneBuild?)>? _make;
+
+        public StartThread(Func<BuildSettings> readSettings)
+        {
+            var thread = new Thread(() => Run(readSettings));
+            thread.IsBackground = true;
+            thread.Name = "Launcher start";
+            thread.Start();
+        }
+
+        public Task<BuildSettings> Settings => _settings.Task;
+
+        public Task<(EngineHost Host, LauncherAssets Assets, SceneBuild? Built)> Make(Func<(EngineHost, LauncherAssets, SceneBuild?)> make)
+        {
+            _make = make;
+            _told.Set();
+            return _made.Task;
+        }
+
+        /// <summary>The start ends before a host is made: the thread ends.</summary>
+        public void MakeNothing() => _told.Set();
+
+        private void Run(Func<BuildSettings> readSettings)
+        {
+            try
+            {
+                _settings.SetResult(readSettings());
+                // The host reads the device's language from the culture. The culture's first read loads the system's
+                // globalization library, which, once the renderer's libraries load, waits for them; so it is read now.
+                _ = CultureInfo.CurrentUICulture;
+            }
+            catch (Exception ex)
+            {
+                _settings.TrySetException(ex);
+            }
+
+            _told.Wait();
+            if (_make is not { } make)
+            {
+                return;
+            }
+
+            try
+            {
+                _made.SetResult(make());
+            }
+            catch (Exception ex)
+            {
+                _made.SetException(ex);
+            }
+        }
+    }
 }
