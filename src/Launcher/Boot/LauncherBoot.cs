@@ -17,12 +17,12 @@ namespace Launcher.Boot;
 /// <see cref="Run"/> runs the frames through the Engine's <see cref="FrameLoop"/>.
 /// </summary>
 /// <remarks>
-/// The start is ordered for a short time to the first frame: the settings are read on a worker while the video
-/// system starts, and no window opens before they are in. Then the host is made, its types registered, the artwork
-/// read and the scene's objects built on workers while the calling thread opens the window and a background thread
-/// loads the renderer's libraries; the host is handed to the calling thread before anything else touches it, and
-/// the scene wakes there. The first frames' libraries are made ready meanwhile. Disposal lets go of the fonts, then
-/// the platform, then the host.
+/// The start is ordered for a short time to the first frame: the settings are read on the start's own thread while
+/// the video system starts, and no window opens before they are in. Then that thread makes the host, registers its
+/// types, starts the artwork's reads and builds the scene's objects while the calling thread opens the window and a
+/// background thread loads the renderer's libraries; the host is handed to the calling thread before anything else
+/// touches it, and the scene wakes there. The first frames' libraries are made ready on workers meanwhile. Disposal
+/// lets go of the fonts, then the platform, then the host.
 /// </remarks>
 public sealed class LauncherBoot : IDisposable
 {
@@ -313,8 +313,8 @@ public sealed class LauncherBoot : IDisposable
         AppConst.SocketAddress = settings.SocketAddress;
     }
 
-    // On a worker, in the order the start had on its own thread: the caller's hook sees the host before anything is
-    // built on it. A failure lets go of what was made and goes to the caller as it is.
+    // On the start's thread, in the order the start had on the calling thread: the caller's hook sees the host before
+    // anything is built on it. A failure lets go of what was made and goes to the caller as it is.
     private static (EngineHost Host, LauncherAssets Assets, SceneBuild? Built) MakeHost(LauncherBootOptions options, string content,
         FolderSceneSource scenes, Task<SceneDocument?> startScene)
     {
