@@ -120,7 +120,7 @@ public sealed class LauncherBoot : IDisposable
         }
         catch (Exception ex)
         {
-            // Reported once the host is in, so what the worker made is let go as well.
+            // Reported once the host is in, so what the start's thread made is let go as well.
             platformFailed = ex;
         }
 

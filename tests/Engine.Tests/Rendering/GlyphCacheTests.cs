@@ -57,6 +57,7 @@ public sealed class GlyphCacheTests : IDisposable
         Assert.Equal(drawn.GetLineMetrics(20), cache.GetLineMetrics(20));
         Assert.Throws<InvalidOperationException>(() => cache.GetGlyph('A', 20));
         Assert.Empty(cache.Pages);
+        Assert.Equal(0, cache.RasterizedCount);
 
         cache.UseBackend(_backend);
         Glyph a = cache.GetGlyph('A', 20);

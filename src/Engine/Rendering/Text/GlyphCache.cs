@@ -121,11 +121,15 @@ public sealed unsafe class GlyphCache : IDisposable
         int x0, y0, x1, y1;
         StbTrueType.stbtt_GetGlyphBitmapBox(face.Info, glyphIndex, scale, scale, &x0, &y0, &x1, &y1);
         int w = x1 - x0, h = y1 - y0;
-        RasterizedCount++;
         if (w <= 0 || h <= 0)
         {
+            RasterizedCount++;
             return new Glyph(faceIndex, glyphIndex, size, advance * scale, 0, 0, 0, 0, null, 0, 0, 0, 0);
         }
+
+        // Refused before anything is counted or drawn, so the glyph is made whole once there is a renderer.
+        IRenderBackend backend = _backend ?? throw new InvalidOperationException("the glyph cache has no renderer yet");
+        RasterizedCount++;
 
         if (w + 2 * Padding > _pageSize || h + 2 * Padding > _pageSize)
         {
@@ -147,7 +151,6 @@ public sealed unsafe class GlyphCache : IDisposable
             rgba[i * 4 + 3] = coverage[i];
         }
 
-        IRenderBackend backend = _backend ?? throw new InvalidOperationException("the glyph cache has no renderer yet");
         (Texture page, int px, int py) = Allocate(backend, w, h);
         backend.UpdateTexture(page, px, py, w, h, rgba);
         float s = _pageSize;
